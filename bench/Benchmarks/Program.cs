@@ -1,0 +1,6 @@
+namespace Zarvell.Benchmarks;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}

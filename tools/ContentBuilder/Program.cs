@@ -1,0 +1,6 @@
+namespace Zarvell.ContentBuilder;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}
