@@ -1,0 +1,65 @@
+namespace Zarvell.Engine;
+
+/// <summary>Runs a world without a window: each step takes its frame time from a clock.</summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(World world, IFrameClock? clock = null)
+    {
+        this.world = world ?? throw new ArgumentNullException(nameof(world));
+        this.clock = clock ?? new FixedClock();
+    }
+
+    public World world { get; }
+
+    public IFrameClock clock { get; set; }
+
+    public void Step() => world.Step(clock.NextDelta());
+
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Starts an async flow on the world's main thread and steps frames until it ends.</summary>
+    public T Run<T>(Func<Task<T>> flow, int maxFrames = 10_000)
+    {
+        ArgumentNullException.ThrowIfNull(flow);
+        var task = world.Invoke(flow);
+        if (!StepUntil(() => task.IsCompleted, maxFrames))
+        {
+            throw new TimeoutException($"The flow did not finish within {maxFrames} frames.");
+        }
+
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Run(Func<Task> flow, int maxFrames = 10_000)
+    {
+        ArgumentNullException.ThrowIfNull(flow);
+        Run(async () =>
+        {
+            await flow().ConfigureAwait(true);
+            return true;
+        }, maxFrames);
+    }
+}

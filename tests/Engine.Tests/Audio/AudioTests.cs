@@ -1,0 +1,117 @@
+namespace Zarvell.Engine.Tests.Audio;
+
+public class AudioTests
+{
+    private static (TestWorld t, AudioSource source) Make(float clipLength = 10f)
+    {
+        var t = new TestWorld(dt: 0.1f);
+        var source = new SceneObject("music").AddComponent<AudioSource>();
+        source.clip = new AudioClip("song", clipLength);
+        return (t, source);
+    }
+
+    [Fact]
+    public void Virtual_time_advances_with_the_frame_clock_times_pitch()
+    {
+        var (t, s) = Make();
+        using var _ = t;
+        s.Play();
+        Assert.True(s.isPlaying);
+        t.Step(10);
+        Assert.Equal(1.0f, s.time, 4);
+        s.pitch = 1.5f;
+        t.Step(10);
+        Assert.Equal(2.5f, s.time, 4);
+        Time.timeScale = 0f;
+        t.Step(10);
+        Assert.Equal(4.0f, s.time, 4);
+    }
+
+    [Fact]
+    public void Play_after_pause_resumes_and_stop_rewinds()
+    {
+        var (t, s) = Make();
+        using var _ = t;
+        s.Play();
+        t.Step(5);
+        s.Pause();
+        Assert.False(s.isPlaying);
+        t.Step(5);
+        Assert.Equal(0.5f, s.time, 4);
+        s.Play();
+        t.Step(5);
+        Assert.Equal(1.0f, s.time, 4);
+        s.Stop();
+        Assert.Equal(0f, s.time);
+        Assert.False(s.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(3f, 3f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(50f, 10f)]
+    [InlineData(float.NaN, 0f)]
+    public void Seeking_is_clamped_to_the_clip_while_playing_and_before_play(float seek, float expected)
+    {
+        var (t, s) = Make();
+        using var _ = t;
+        s.time = seek;
+        Assert.Equal(expected, s.time);
+        s.Play();
+        Assert.Equal(expected, s.time);
+        s.time = seek;
+        Assert.Equal(expected, s.time);
+    }
+
+    [Fact]
+    public void A_finished_clip_stops_and_a_looping_one_wraps()
+    {
+        var (t, s) = Make(clipLength: 0.5f);
+        using var _ = t;
+        s.Play();
+        t.Step(6);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0f, s.time);
+
+        s.loop = true;
+        s.Play();
+        t.Step(7);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.2f, s.time, 4);
+    }
+
+    [Fact]
+    public void Volume_is_clamped_and_disabling_the_source_stops_it()
+    {
+        var (t, s) = Make();
+        using var _ = t;
+        s.volume = 3f;
+        Assert.Equal(1f, s.volume);
+        s.volume = -1f;
+        Assert.Equal(0f, s.volume);
+        s.Play();
+        t.Step(2);
+        s.enabled = false;
+        Assert.False(s.isPlaying);
+        s.Play();
+        Assert.False(s.isPlaying);
+        s.enabled = true;
+        s.Play();
+        Assert.True(s.isPlaying);
+        Assert.Equal(0f, s.time);
+    }
+
+    [Fact]
+    public void Changing_the_clip_stops_the_old_one_and_one_shots_reach_the_backend()
+    {
+        var (t, s) = Make();
+        using var _ = t;
+        s.Play();
+        t.Step(3);
+        s.clip = new AudioClip("other", 4f);
+        Assert.False(s.isPlaying);
+        Assert.Equal(0f, s.time);
+        s.PlayOneShot(new AudioClip("hit", 0.2f));
+        Assert.Equal(1, ((VirtualAudioBackend)t.world.audio).oneShotCount);
+    }
+}
