@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Zarvell.Engine;
 
 /// <summary>The built-in shapes the backend knows how to draw, each of unit size centred on its origin.</summary>
@@ -13,16 +15,13 @@ public enum PrimitiveMesh
 /// Draws a primitive with a material. Colour overrides set here apply to this renderer only and are
 /// read back through <see cref="GetColor"/>, falling back to the shared material.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Renderer
 {
     private readonly Dictionary<string, Color> _overrides = new(StringComparer.Ordinal);
 
     public PrimitiveMesh mesh { get; set; } = PrimitiveMesh.Box;
 
     public Material sharedMaterial { get; set; } = new();
-
-    /// <summary>Drawn unless false; the renderer stays enabled either way.</summary>
-    public bool isVisible { get; internal set; } = true;
 
     public bool HasOverride(string property) => _overrides.ContainsKey(property);
 
@@ -39,7 +38,12 @@ public sealed class MeshRenderer : Behaviour
         set => SetColor(Material.ColorProperty, value);
     }
 
-    protected internal override void OnEnable() => world.Registry<MeshRenderer>().Add(this);
+    /// <summary>Every primitive is of unit size, centred on its origin.</summary>
+    public override Vector3 localBoundsCenter => Vector3.Zero;
 
-    protected internal override void OnDisable() => world.Registry<MeshRenderer>().Remove(this);
+    public override Vector3 localBoundsExtents => mesh == PrimitiveMesh.Plane ? new Vector3(0.5f, 0f, 0.5f) : new Vector3(0.5f);
+
+    protected override void OnRendererEnabled() => world.Registry<MeshRenderer>().Add(this);
+
+    protected override void OnRendererDisabled() => world.Registry<MeshRenderer>().Remove(this);
 }

@@ -95,6 +95,10 @@ public abstract class Behaviour : Component
     {
     }
 
+    protected internal virtual void OnBecameVisible()
+    {
+    }
+
     /// <summary>
     /// Starts a frame routine owned by this behaviour. It runs at once up to its first yield and then
     /// once a frame; it stops when the owning object deactivates or is destroyed.
