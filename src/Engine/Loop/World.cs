@@ -60,6 +60,7 @@ public sealed class World : IDisposable
         input = new InputState();
         inputSource = options.input;
         audio = options.audio ?? new VirtualAudioBackend();
+        AddSystem(FramePhase.Physics, new PhysicsSystem());
         AddSystem(FramePhase.Visibility, new VisibilitySystem());
         MakeCurrent();
     }
