@@ -7,6 +7,7 @@ namespace Zarvell.Engine;
 /// </summary>
 public sealed class AudioSource : Behaviour
 {
+    [RuntimeOnly]
     private IAudioVoice? _voice;
     private AudioClip? _clip;
     private float _pitch = 1f;

@@ -5,6 +5,7 @@ namespace Zarvell.Engine;
 /// before the first key it holds the first value, after the last key the last value.
 /// Keys are kept sorted by time; keys sharing a time keep their insertion order and make a step.
 /// </summary>
+[Serializable]
 public sealed class AnimationCurve
 {
     private Keyframe[] _keys = [];

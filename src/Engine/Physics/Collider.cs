@@ -8,6 +8,7 @@ public abstract class Collider : Behaviour
     public bool isTrigger { get; set; }
 
     /// <summary>Identity for contact bookkeeping; 0 until the physics pass first meets the collider.</summary>
+    [RuntimeOnly]
     internal int physicsId;
 
     /// <summary>Offset of the shape's centre from the transform, in local space.</summary>

@@ -13,6 +13,7 @@ public abstract class Renderer : Behaviour
     public bool isVisible { get; internal set; } = true;
 
     /// <summary>Has been seen since it was last enabled; only a seen renderer can become invisible.</summary>
+    [field: RuntimeOnly]
     internal bool wasSeen { get; set; }
 
     /// <summary>Centre of the drawn shape in local space.</summary>

@@ -48,6 +48,9 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>Sets the flag without callbacks, for an object that is not active yet.</summary>
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
     public bool isActiveAndEnabled => _enabled && !isDestroyed && sceneObject.activeInHierarchy;
 

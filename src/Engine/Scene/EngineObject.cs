@@ -51,6 +51,10 @@ public abstract class EngineObject
         obj.DestroyNow();
     }
 
+    /// <summary>A copy of a scene object or of a component's object; see <see cref="Instantiation"/>.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false)
+        where T : EngineObject => Instantiation.Instantiate(original, parent, worldPositionStays);
+
     internal abstract World? OwnerWorld { get; }
 
     internal abstract void DestroyNow();

@@ -29,6 +29,9 @@ public sealed class SceneObject : EngineObject
         return new SceneObject(name, world ?? World.Current, new TTransform());
     }
 
+    /// <summary>Makes an object around an existing transform instance (used when cloning).</summary>
+    internal static SceneObject WithTransform(string name, World world, Transform transform) => new(name, world, transform);
+
     private SceneObject(string name, World world, Transform transform)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -93,7 +96,7 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
-    private void AddComponentInstance(Component component)
+    internal void AddComponentInstance(Component component)
     {
         if (isDestroyed)
         {
