@@ -7,6 +7,7 @@ namespace Zarvell.Gameplay;
 /// distance (<see cref="CurveFor"/>); its height is <see cref="maxJumpHeight"/> times
 /// <see cref="jumpHeightCurve"/> at the distance's share of the preload distance.
 /// </summary>
+[Serializable]
 public sealed class BallSettings
 {
     private Ball? _ball;

@@ -3,6 +3,7 @@ using Zarvell.Engine;
 namespace Zarvell.Gameplay;
 
 /// <summary>How the run's camera follows the ball sideways; set on the play object's template.</summary>
+[Serializable]
 public sealed class CameraSettings
 {
     private Camera? _camera;

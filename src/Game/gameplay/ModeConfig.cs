@@ -1,6 +1,7 @@
 namespace Zarvell.Gameplay;
 
 /// <summary>Six int lists by placement mode, built by the constructor. Nothing reads them.</summary>
+[Serializable]
 public sealed record ModeConfig(
     IReadOnlyList<int> center,
     IReadOnlyList<int> centerTrap,

@@ -6,6 +6,7 @@ namespace Zarvell.Gameplay;
 /// The road's surface, lanes and look-ahead; set on the play object's template. The half width is
 /// not stored: it is derived from the lanes when the record is made and after it is loaded.
 /// </summary>
+[Serializable]
 public sealed class RoadSettings
 {
     private MeshRenderer? _surface;
