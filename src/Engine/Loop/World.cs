@@ -15,6 +15,9 @@ public sealed class WorldOptions
     public IAudioBackend? audio { get; init; }
 
     public int randomSeed { get; init; } = Environment.TickCount;
+
+    /// <summary>The device's stored preferences; a fresh in-memory store when not given.</summary>
+    public IPreferenceStore? preferences { get; init; }
 }
 
 /// <summary>
@@ -60,6 +63,7 @@ public sealed class World : IDisposable
         input = new InputState();
         inputSource = options.input;
         audio = options.audio ?? new VirtualAudioBackend();
+        preferences = options.preferences ?? new MemoryPreferenceStore();
         AddSystem(FramePhase.Physics, new PhysicsSystem());
         AddSystem(FramePhase.Visibility, new VisibilitySystem());
         MakeCurrent();
@@ -90,6 +94,9 @@ public sealed class World : IDisposable
     public IAudioBackend audio { get; private set; }
 
     public RenderSettings renderSettings { get; } = new();
+
+    /// <summary>The device's stored preferences.</summary>
+    public IPreferenceStore preferences { get; }
 
     /// <summary>True between an application pause and the matching resume.</summary>
     public bool isApplicationPaused { get; private set; }
