@@ -35,6 +35,10 @@ public class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>
+    /// The position in the parent's space. Matrices and <see cref="position"/> read and write it through
+    /// this property, so a transform that derives its position (a rect transform) stays consistent.
+    /// </summary>
     public virtual Vector3 localPosition
     {
         get => _localPosition;
@@ -61,7 +65,7 @@ public class Transform : Component
     }
 
     public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
     public Matrix4x4 localToWorldMatrix => _parent is null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
 
@@ -69,14 +73,15 @@ public class Transform : Component
 
     public Vector3 position
     {
-        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.localToWorldMatrix);
-        set => _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
+        get => _parent is null ? localPosition : Vector3.Transform(localPosition, _parent.localToWorldMatrix);
+        set => localPosition = _parent is null ? value : Vector3.Transform(value, _parent.worldToLocalMatrix);
     }
 
+    /// <summary>World rotation. The quaternion product applies its right operand first: parent * local.</summary>
     public Quaternion rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_localRotation * _parent.rotation);
-        set => _localRotation = _parent is null ? value : Quaternion.Normalize(value * Quaternion.Inverse(_parent.rotation));
+        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
+        set => _localRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
     }
 
     /// <summary>The world scale, ignoring skew from rotated non-uniform parents.</summary>

@@ -136,4 +136,22 @@ public class HierarchyTests
         tr.localEulerAngles = new Vector3(0, 90, 0);
         Assert.True(VectorMath.Approximately(Vector3.UnitX, tr.forward), tr.forward.ToString());
     }
+
+    [Fact]
+    public void World_rotation_agrees_with_the_world_matrix_under_rotated_parents()
+    {
+        using var t = new TestWorld();
+        var parent = new SceneObject("p").transform;
+        parent.localRotation = QuaternionMath.FromEulerDegrees(0, 90, 0);
+        var child = new SceneObject("c").transform;
+        child.SetParent(parent, false);
+        child.localRotation = QuaternionMath.FromEulerDegrees(90, 0, 0);
+
+        var fromMatrix = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, child.localToWorldMatrix));
+        Assert.True(VectorMath.Approximately(fromMatrix, child.forward), $"{fromMatrix} vs {child.forward}");
+
+        var target = QuaternionMath.FromEulerDegrees(10, 20, 30);
+        child.rotation = target;
+        Assert.True(MathF.Abs(Quaternion.Dot(target, child.rotation)) > 0.9999f);
+    }
 }
