@@ -40,6 +40,46 @@ public sealed class InputState
     public Rect? safeAreaOverride { get; set; }
 
     public Rect safeArea => safeAreaOverride ?? new Rect(0, 0, screenWidth, screenHeight);
+
+    private readonly List<KeyboardInput> _keyboard = new();
+
+    /// <summary>Typed characters and editing keys of this frame, in the order they arrived.</summary>
+    public IReadOnlyList<KeyboardInput> keyboard => _keyboard;
+
+    /// <summary>Forgets the keyboard input of the previous frame (the platform calls it at the start of its poll).</summary>
+    public void ClearKeyboard() => _keyboard.Clear();
+
+    /// <summary>A character typed this frame (a Unicode code point; key repeats arrive as further characters).</summary>
+    public void AddTypedCharacter(int codePoint) => _keyboard.Add(new KeyboardInput(EditKey.None, codePoint));
+
+    /// <summary>An editing key pressed (or repeated) this frame.</summary>
+    public void AddKeyPress(EditKey key)
+    {
+        if (key != EditKey.None)
+        {
+            _keyboard.Add(new KeyboardInput(key, 0));
+        }
+    }
+}
+
+/// <summary>The keys that edit text, as opposed to keys that type a character.</summary>
+public enum EditKey
+{
+    /// <summary>Not a key: the entry is a typed character.</summary>
+    None,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    Enter,
+}
+
+/// <summary>One keyboard event: an editing key, or (with <see cref="EditKey.None"/>) a typed code point.</summary>
+public readonly record struct KeyboardInput(EditKey key, int codePoint)
+{
+    public bool isCharacter => key == EditKey.None;
 }
 
 /// <summary>A platform's input, read once at the start of each frame.</summary>
@@ -87,6 +127,31 @@ public sealed class ScriptedPointer : IInputSource
 
     public void Release() => held = false;
 
+    private readonly List<KeyboardInput> _queuedKeyboard = new();
+    private Vector2 _queuedScroll;
+
+    /// <summary>Types text on the next frame, one character (code point) after the other.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.ConvertToUtf32(text, i);
+            if (char.IsHighSurrogate(text[i]))
+            {
+                i++;
+            }
+
+            _queuedKeyboard.Add(new KeyboardInput(EditKey.None, cp));
+        }
+    }
+
+    /// <summary>Presses an editing key on the next frame.</summary>
+    public void PressKey(EditKey key) => _queuedKeyboard.Add(new KeyboardInput(key, 0));
+
+    /// <summary>Turns the wheel on the next frame (notches; positive y scrolls up).</summary>
+    public void Scroll(float dx, float dy) => _queuedScroll += new Vector2(dx, dy);
+
     public void Poll(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
@@ -95,7 +160,22 @@ public sealed class ScriptedPointer : IInputSource
         state.pointerDown = down;
         state.pointerHeld = held;
         state.pointerUp = !held && _wasHeld;
-        state.scrollDelta = Vector2.Zero;
+        state.scrollDelta = _queuedScroll;
+        _queuedScroll = Vector2.Zero;
+        state.ClearKeyboard();
+        foreach (var k in _queuedKeyboard)
+        {
+            if (k.isCharacter)
+            {
+                state.AddTypedCharacter(k.codePoint);
+            }
+            else
+            {
+                state.AddKeyPress(k.key);
+            }
+        }
+
+        _queuedKeyboard.Clear();
         state.screenWidth = screenWidth;
         state.screenHeight = screenHeight;
         state.dpi = dpi;
