@@ -1,0 +1,212 @@
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Zarvell.Engine.Raylib;
+
+/// <summary>How the window host runs.</summary>
+public sealed class RaylibHostOptions
+{
+    public int width { get; init; } = 540;
+
+    public int height { get; init; } = 960;
+
+    public string title { get; init; } = "Zarvell";
+
+    /// <summary>Frame time in seconds for every frame; null: the measured time of the previous frame.</summary>
+    public float? fixedDelta { get; init; }
+
+    /// <summary>Stop after this many frames; null: run until the window is closed.</summary>
+    public int? frames { get; init; }
+
+    /// <summary>Write the last frame to this PNG file.</summary>
+    public string? screenshotPath { get; init; }
+
+    /// <summary>Open the audio device (the world keeps its virtual backend when it does not open).</summary>
+    public bool openAudio { get; init; } = true;
+
+    public bool msaa { get; init; } = true;
+}
+
+/// <summary>
+/// Runs a world in a resizable raylib window: polls the mouse, steps the world once a frame (the
+/// renderer draws in its render phase), raises application pause on minimise, focus loss and close,
+/// and writes a screenshot of the last frame when asked. <see cref="Dispose"/> frees the GPU and audio
+/// resources, then closes the window and the audio device.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>Longest measured frame time passed on, so that a stall (or loading) is not one enormous frame.</summary>
+    public const float MaxMeasuredDelta = 0.25f;
+
+    private readonly World _world;
+    private readonly RaylibHostOptions _options;
+    private readonly ILogger _log;
+    private RaylibAudioBackend? _audio;
+    private bool _windowOpen;
+    private bool _paused;
+    private bool _closing;
+    private int _targetFps;
+
+    public RaylibHost(World world, RaylibHostOptions options, ILogger logger)
+    {
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        _options = options ?? throw new ArgumentNullException(nameof(options));
+        _log = logger ?? throw new ArgumentNullException(nameof(logger));
+        renderer = new RaylibRenderer(logger);
+    }
+
+    public RaylibRenderer renderer { get; }
+
+    /// <summary>Frames stepped by <see cref="Run"/> so far.</summary>
+    public int framesRun { get; private set; }
+
+    /// <summary>True when a display server is reachable; opening a window without one ends the process.</summary>
+    public static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// Opens the window, loads the renderer, installs the input source and, when the device opens,
+    /// the raylib audio backend. Call it before building the scene, so that sources get real voices.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no display, or the window did not open.</exception>
+    public void Open()
+    {
+        if (_windowOpen)
+        {
+            return;
+        }
+
+        if (!HasDisplay())
+        {
+            throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run).");
+        }
+
+        RaylibLog.Install(_log);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(_options.width, _options.height, _options.title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no usable OpenGL 3.3 context?).");
+        }
+
+        _windowOpen = true;
+        _targetFps = _world.time.targetFrameRate;
+        SetTargetFPS(_targetFps);
+        SetExitKey(KeyboardKey.Null);
+        renderer.Load();
+        _world.inputSource = new RaylibInput();
+        _world.AddSystem(FramePhase.Render, renderer);
+
+        if (_options.openAudio && RaylibAudioBackend.TryCreate(_log, out var audio))
+        {
+            _audio = audio;
+            _world.SetAudioBackend(audio);
+        }
+
+        _log.LogInformation("Window open: {Width}x{Height}, font {Font}", GetRenderWidth(), GetRenderHeight(), renderer.fontPath ?? "built-in");
+    }
+
+    /// <summary>
+    /// Steps the world until the frame count is reached or the window is closed.
+    /// </summary>
+    /// <exception cref="IOException">The screenshot could not be written.</exception>
+    public void Run()
+    {
+        Open();
+        int? frames = _options.frames;
+        bool closed = false;
+        while (frames is null || framesRun < frames.Value)
+        {
+            if (WindowShouldClose())
+            {
+                closed = true;
+                break;
+            }
+
+            bool last = frames is not null && framesRun == frames.Value - 1;
+            if (last && _options.screenshotPath is not null)
+            {
+                renderer.RequestScreenshot(_options.screenshotPath);
+            }
+
+            StepFrame();
+        }
+
+        if (closed)
+        {
+            _log.LogInformation("Window closed after {Frames} frames", framesRun);
+            _closing = true;
+            SetPause(true);
+        }
+
+        // Closed before the last frame (or no frame count): the frame drawn now is the last one.
+        if (_options.screenshotPath is not null && renderer.lastScreenshot is null && renderer.screenshotError is null)
+        {
+            renderer.RequestScreenshot(_options.screenshotPath);
+            StepFrame();
+        }
+
+        if (renderer.screenshotError is not null)
+        {
+            throw new IOException(renderer.screenshotError);
+        }
+
+        if (_options.screenshotPath is not null && renderer.lastScreenshot is null)
+        {
+            throw new IOException($"no frame was drawn, so no screenshot was written to '{_options.screenshotPath}'");
+        }
+    }
+
+    private void StepFrame()
+    {
+        SetPause(_closing || IsWindowMinimized() || !IsWindowFocused());
+        int fps = _world.time.targetFrameRate;
+        if (fps != _targetFps)
+        {
+            _targetFps = fps;
+            SetTargetFPS(fps);
+        }
+
+        float dt = _options.fixedDelta ?? Math.Min(GetFrameTime(), MaxMeasuredDelta);
+        _world.Step(dt);
+        framesRun++;
+    }
+
+    private void SetPause(bool paused)
+    {
+        if (paused != _paused)
+        {
+            _paused = paused;
+            _world.SetApplicationPause(paused);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_windowOpen)
+        {
+            return;
+        }
+
+        _windowOpen = false;
+        _world.RemoveSystem(FramePhase.Render, renderer);
+        if (_world.inputSource is RaylibInput)
+        {
+            _world.inputSource = null;
+        }
+
+        renderer.Dispose();
+        _audio?.ReleaseResources();
+        CloseWindow();
+        _audio?.Dispose();
+        _audio = null;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Zarvell.Engine.Raylib;
+
+/// <summary>
+/// The window's input: the mouse is the primary pointer. Raylib reports positions from the top-left;
+/// the engine wants them from the bottom-left, y up. The screen is the render size. Typed characters
+/// and text-editing keys (with key repeat) are passed on in the order raylib queued them.
+/// </summary>
+public sealed class RaylibInput : IInputSource
+{
+    private static readonly (KeyboardKey key, EditKey edit)[] _editKeys =
+    [
+        (KeyboardKey.Backspace, EditKey.Backspace),
+        (KeyboardKey.Delete, EditKey.Delete),
+        (KeyboardKey.Left, EditKey.Left),
+        (KeyboardKey.Right, EditKey.Right),
+        (KeyboardKey.Home, EditKey.Home),
+        (KeyboardKey.End, EditKey.End),
+        (KeyboardKey.Enter, EditKey.Enter),
+        (KeyboardKey.KpEnter, EditKey.Enter),
+    ];
+
+    public void Poll(InputState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        int width = GetRenderWidth();
+        int height = GetRenderHeight();
+        var mouse = GetMousePosition();
+        state.screenWidth = width;
+        state.screenHeight = height;
+        state.pointerPosition = new Vector2(mouse.X, height - mouse.Y);
+        state.pointerDown = IsMouseButtonPressed(MouseButton.Left);
+        state.pointerHeld = IsMouseButtonDown(MouseButton.Left);
+        state.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        state.scrollDelta = GetMouseWheelMoveV();
+
+        // 0 when the system reports no scale: the engine then falls back to its default dpi.
+        state.dpi = InputState.FallbackDpi * GetWindowScaleDPI().X;
+
+        state.ClearKeyboard();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            state.AddTypedCharacter(c);
+        }
+
+        foreach (var (key, edit) in _editKeys)
+        {
+            if (IsKeyPressed(key) || IsKeyPressedRepeat(key))
+            {
+                state.AddKeyPress(edit);
+            }
+        }
+    }
+}

@@ -1,0 +1,324 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Zarvell.Engine.Raylib;
+
+/// <summary>
+/// Draws a world in its render phase: the main camera's view of every enabled, visible mesh renderer
+/// with the world shader, then every screen label, then (when asked) a screenshot of the finished frame.
+/// GPU resources are made by <see cref="Load"/> (the window must be open) and freed by <see cref="Dispose"/>.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
+{
+    // Light travels down and forward, slightly from the right (engine space).
+    private static readonly Vector3 _lightDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+    private static readonly Vector3 _lightColor = new(0.75f, 0.75f, 0.72f);
+    private static readonly Matrix4x4 _cylinderOffset = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+
+    private readonly ILogger _log;
+    private readonly Utf8Buffer _text = new();
+    private readonly Mesh[] _meshes = new Mesh[4];
+    private Raylib_cs.Material _material;
+    private Shader _shader;
+    private Font _font;
+    private bool _ownsFont;
+    private bool _loaded;
+    private string? _screenshotPath;
+
+    private int _locGradient;
+    private int _locUseGradient;
+    private int _locLightDir;
+    private int _locLightColor;
+    private int _locAmbient;
+    private int _locViewPos;
+    private int _locFogColor;
+    private int _locFogStart;
+    private int _locFogEnd;
+    private int _locFogEnabled;
+    private int _locBendX;
+    private int _locBendY;
+    private int _locBendStart;
+    private int _locBendScale;
+
+    public RaylibRenderer(ILogger logger)
+    {
+        _log = logger ?? throw new ArgumentNullException(nameof(logger));
+    }
+
+    /// <summary>Sideways push of the world bend per squared unit past <see cref="bendStart"/> (times <see cref="bendScale"/>).</summary>
+    public float bendX { get; set; }
+
+    /// <summary>Upward push of the world bend per squared unit past <see cref="bendStart"/> (times <see cref="bendScale"/>).</summary>
+    public float bendY { get; set; }
+
+    /// <summary>Distance ahead of the camera where the bend begins.</summary>
+    public float bendStart { get; set; }
+
+    public float bendScale { get; set; }
+
+    /// <summary>The font file the labels use, or null for raylib's built-in font.</summary>
+    public string? fontPath { get; private set; }
+
+    /// <summary>Where the last requested screenshot went, once written.</summary>
+    public string? lastScreenshot { get; private set; }
+
+    /// <summary>Why the last requested screenshot could not be written, or null.</summary>
+    public string? screenshotError { get; private set; }
+
+    public bool screenshotPending => _screenshotPath is not null;
+
+    /// <summary>Makes the meshes, the shader and the font. Needs an open window.</summary>
+    public void Load()
+    {
+        if (_loaded)
+        {
+            return;
+        }
+
+        _meshes[(int)PrimitiveMesh.Box] = GenMeshCube(1f, 1f, 1f);
+        _meshes[(int)PrimitiveMesh.Sphere] = GenMeshSphere(0.5f, 24, 32);
+        _meshes[(int)PrimitiveMesh.Plane] = GenMeshPlane(1f, 1f, 1, 1);
+        _meshes[(int)PrimitiveMesh.Cylinder] = GenMeshCylinder(0.5f, 1f, 32);
+
+        _shader = LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
+        if (!IsShaderValid(_shader))
+        {
+            throw new InvalidOperationException("The world shader did not compile; see the raylib log above.");
+        }
+
+        // Raylib finds matModel, matView, matProjection, matNormal and colDiffuse by name and sets them per draw.
+        _locGradient = GetShaderLocation(_shader, "gradientColor");
+        _locUseGradient = GetShaderLocation(_shader, "useGradient");
+        _locLightDir = GetShaderLocation(_shader, "lightDir");
+        _locLightColor = GetShaderLocation(_shader, "lightColor");
+        _locAmbient = GetShaderLocation(_shader, "ambient");
+        _locViewPos = GetShaderLocation(_shader, "viewPos");
+        _locFogColor = GetShaderLocation(_shader, "fogColor");
+        _locFogStart = GetShaderLocation(_shader, "fogStart");
+        _locFogEnd = GetShaderLocation(_shader, "fogEnd");
+        _locFogEnabled = GetShaderLocation(_shader, "fogEnabled");
+        _locBendX = GetShaderLocation(_shader, "bendX");
+        _locBendY = GetShaderLocation(_shader, "bendY");
+        _locBendStart = GetShaderLocation(_shader, "bendStart");
+        _locBendScale = GetShaderLocation(_shader, "bendScale");
+
+        _material = LoadMaterialDefault();
+        _material.Shader = _shader;
+
+        LoadFont();
+        _loaded = true;
+    }
+
+    /// <summary>Writes the next drawn frame to a PNG file at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshotPath = path;
+        screenshotError = null;
+    }
+
+    public void RunFrame(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!_loaded)
+        {
+            return;
+        }
+
+        BeginDrawing();
+        try
+        {
+            var cameras = world.Registry<Camera>();
+            var camera = cameras.Count > 0 ? cameras[0] : null;
+            ClearBackground(camera is null ? Raylib_cs.Color.Black : RaylibConvert.ToRaylib(camera.backgroundColor));
+            if (camera is not null)
+            {
+                DrawScene(world, camera);
+            }
+
+            DrawLabels(world);
+            if (_screenshotPath is not null)
+            {
+                TakeScreenshot(_screenshotPath);
+                _screenshotPath = null;
+            }
+        }
+        finally
+        {
+            EndDrawing();
+        }
+    }
+
+    private void DrawScene(World world, Camera camera)
+    {
+        var t = camera.transform;
+        var position = RaylibConvert.ToRaylib(t.position);
+        var view = new Camera3D
+        {
+            Position = position,
+            Target = position + RaylibConvert.ToRaylib(t.forward),
+            Up = RaylibConvert.ToRaylib(t.up),
+            FovY = camera.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+
+        var settings = world.renderSettings;
+        SetVec3(_locLightDir, RaylibConvert.ToRaylib(_lightDirection));
+        SetVec3(_locLightColor, _lightColor);
+        var ambient = settings.ambientLight;
+        SetVec3(_locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
+        SetVec3(_locViewPos, position);
+        var fog = settings.fogColor;
+        SetVec3(_locFogColor, new Vector3(fog.r, fog.g, fog.b));
+        SetFloat(_locFogStart, settings.fogStartDistance);
+        SetFloat(_locFogEnd, settings.fogEndDistance);
+        SetFloat(_locFogEnabled, settings.fog ? 1f : 0f);
+        SetFloat(_locBendX, bendX);
+        SetFloat(_locBendY, bendY);
+        SetFloat(_locBendStart, bendStart);
+        SetFloat(_locBendScale, bendScale);
+
+        Rlgl.SetClipPlanes(Math.Max(camera.nearClipPlane, 0.001f), Math.Max(camera.farClipPlane, camera.nearClipPlane + 0.01f));
+        BeginMode3D(view);
+        try
+        {
+            var renderers = world.Registry<MeshRenderer>();
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (r.isVisible && !r.isDestroyed)
+                {
+                    DrawRenderer(r);
+                }
+            }
+        }
+        finally
+        {
+            EndMode3D();
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var color = r.GetColor(Material.ColorProperty);
+        bool hasGradient = r.HasOverride(Material.GradientColorProperty) || r.sharedMaterial.HasColor(Material.GradientColorProperty);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(color);
+        if (hasGradient)
+        {
+            SetVec4(_locGradient, RaylibConvert.ToVector4(r.GetColor(Material.GradientColorProperty)));
+            SetFloat(_locUseGradient, 1f);
+        }
+        else
+        {
+            SetFloat(_locUseGradient, 0f);
+        }
+
+        var world = r.transform.localToWorldMatrix;
+        var model = r.mesh == PrimitiveMesh.Cylinder
+            ? RaylibConvert.ToRaylibModel(_cylinderOffset, world)
+            : RaylibConvert.ToRaylibModel(world);
+        DrawMesh(_meshes[(int)r.mesh], _material, model);
+    }
+
+    private void DrawLabels(World world)
+    {
+        var labels = world.Registry<ScreenLabel>();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (string.IsNullOrEmpty(label.text) || label.isDestroyed)
+            {
+                continue;
+            }
+
+            float size = label.fontSize > 0f ? label.fontSize : 1f;
+            fixed (byte* p = _text.Encode(label.text))
+            {
+                DrawTextEx(_font, (sbyte*)p, new Vector2(label.x, label.y), size, size / 24f, RaylibConvert.ToRaylib(label.color));
+            }
+        }
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        // Text is batched: flush it so the read-back sees the whole frame, before the buffers swap.
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (ExportImage(image, path))
+            {
+                lastScreenshot = path;
+                _log.LogInformation("Screenshot written to {Path} ({Width}x{Height})", path, image.Width, image.Height);
+            }
+            else
+            {
+                screenshotError = $"could not write the screenshot to '{path}'";
+                _log.LogError("Could not write the screenshot to {Path}", path);
+            }
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private void LoadFont()
+    {
+        fontPath = SystemFont.Find(_log);
+        if (fontPath is not null)
+        {
+            // Latin-1: ASCII plus the accented letters of the western languages.
+            var codepoints = new int[224];
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                codepoints[i] = i < 95 ? 32 + i : 160 + (i - 95);
+            }
+
+            var font = LoadFontEx(fontPath, 64, codepoints, codepoints.Length);
+            if (IsFontValid(font) && font.Texture.Id != GetFontDefault().Texture.Id)
+            {
+                GenTextureMipmaps(&font.Texture);
+                SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                _font = font;
+                _ownsFont = true;
+                return;
+            }
+
+            _log.LogWarning("Could not load the font {Path}; labels use the built-in font", fontPath);
+            fontPath = null;
+        }
+
+        _font = GetFontDefault();
+        _ownsFont = false;
+    }
+
+    private void SetFloat(int loc, float value) => SetShaderValue(_shader, loc, value, ShaderUniformDataType.Float);
+
+    private void SetVec3(int loc, Vector3 value) => SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec3);
+
+    private void SetVec4(int loc, Vector4 value) => SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec4);
+
+    public void Dispose()
+    {
+        if (!_loaded)
+        {
+            return;
+        }
+
+        _loaded = false;
+        for (int i = 0; i < _meshes.Length; i++)
+        {
+            UnloadMesh(_meshes[i]);
+        }
+
+        // Unloads the shader too; the default texture it points at is left alone by raylib.
+        UnloadMaterial(_material);
+        if (_ownsFont)
+        {
+            UnloadFont(_font);
+        }
+    }
+}

@@ -1,0 +1,130 @@
+namespace Zarvell.Desktop.Tests;
+
+public sealed class DesktopAppTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Headless_run_of_600_frames_exits_0_and_prints_nothing()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--frames", "600");
+
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, stdout);
+        Assert.Equal(string.Empty, stderr);
+    }
+
+    [Fact]
+    public void Headless_run_takes_a_level_file_and_a_fixed_step()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"zarvell-level-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, TestLevel.Json(2, 3, 4));
+        try
+        {
+            var (code, _, stderr) = Run("--headless", "--frames", "50", "--fixed-dt", "0.1", "--level", path);
+
+            Assert.True(code == 0, stderr);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_on_stdout_and_exits_0()
+    {
+        var (code, stdout, stderr) = Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("Usage: zarvell", stdout);
+        Assert.Contains("--headless", stdout);
+        Assert.Equal(string.Empty, stderr);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("unexpected argument 'road'", "road")]
+    [InlineData("--frames needs a value", "--headless", "--frames")]
+    [InlineData("--frames: 'ten'", "--headless", "--frames", "ten")]
+    [InlineData("--frames: '0'", "--headless", "--frames", "0")]
+    [InlineData("--frames: '-5'", "--headless", "--frames", "-5")]
+    [InlineData("--fixed-dt: '0'", "--headless", "--frames", "5", "--fixed-dt", "0")]
+    [InlineData("--fixed-dt: '-0.1'", "--headless", "--frames", "5", "--fixed-dt", "-0.1")]
+    [InlineData("--fixed-dt: 'NaN'", "--headless", "--frames", "5", "--fixed-dt", "NaN")]
+    [InlineData("--fixed-dt: 'fast'", "--headless", "--frames", "5", "--fixed-dt", "fast")]
+    [InlineData("--headless needs --frames", "--headless")]
+    [InlineData("--screenshot needs a window", "--headless", "--frames", "5", "--screenshot", "shot.png")]
+    public void Usage_errors_exit_1_with_the_reason_and_the_usage(string reason, params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, stderr);
+        Assert.Contains("Usage: zarvell", stderr);
+        Assert.Equal(string.Empty, stdout);
+    }
+
+    [Theory]
+    [InlineData("{ \"version\": ", "could not be read")]
+    [InlineData("[1, 2, 3]", "not a valid level")]
+    [InlineData("""{"bpms":[],"noteCount":1,"noteGroups":[{"noteGroupType":1,"notes":[{"time":1,"weight":1}]}]}""", "'bpms' is empty")]
+    public void A_bad_level_file_exits_1_with_a_message_naming_the_file(string content, string problem)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"zarvell-bad-level-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, content);
+        try
+        {
+            var (code, stdout, stderr) = Run("--headless", "--frames", "10", "--level", path);
+
+            Assert.Equal(1, code);
+            Assert.Contains(path, stderr);
+            Assert.Contains(problem, stderr);
+            Assert.Equal(string.Empty, stdout);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_missing_level_file_exits_1_with_a_message_naming_the_file()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"zarvell-missing-{Guid.NewGuid():N}.json");
+
+        var (code, _, stderr) = Run("--headless", "--frames", "10", "--level", path);
+
+        Assert.Equal(1, code);
+        Assert.Contains(path, stderr);
+        Assert.Contains("does not exist", stderr);
+    }
+
+    [Fact]
+    public void The_sample_level_ships_next_to_the_app_and_is_valid()
+    {
+        var level = DesktopApp.LoadLevel(DesktopApp.SampleLevelPath);
+
+        // The start platform plus the level's own notes.
+        int notes = level.noteGroups.Sum(g => g.notes.Count);
+        Assert.Equal(level.noteCount + 1, notes);
+        Assert.InRange(level.noteCount, 30, 60);
+        Assert.Equal(4, level.noteGroups.Select(g => g.noteGroupType).Distinct().Count());
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_fails_cleanly_instead_of_crashing()
+    {
+        var run = AppProcess.Run(["--frames", "5"], TimeSpan.FromSeconds(60), "DISPLAY", "WAYLAND_DISPLAY");
+
+        Assert.Equal(1, run.exitCode);
+        Assert.Contains("no display", run.stderr);
+        Assert.Equal(string.Empty, run.stdout);
+    }
+}
