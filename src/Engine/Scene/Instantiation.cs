@@ -199,7 +199,11 @@ public static class Instantiation
                 var add = type.GetMethod("Add")!;
                 foreach (var item in (IEnumerable)value)
                 {
-                    add.Invoke(copy, [CloneValue(item, map)]);
+                    // Listener lists lose their listeners, as single delegate fields do.
+                    if (item is not Delegate)
+                    {
+                        add.Invoke(copy, [CloneValue(item, map)]);
+                    }
                 }
 
                 return copy;

@@ -9,6 +9,7 @@ public class InstantiateTests
     {
         public float speed = 2f;
         public List<int> steps = new() { 1, 2 };
+        public List<Action> listeners = new();
     }
 
     public sealed class Wiring : Behaviour
@@ -51,6 +52,7 @@ public class InstantiateTests
         w.peers.Add(childWiring);
         w.shared = new Material();
         w.onSomething = () => { };
+        w.tuning.listeners.Add(() => { });
         w.runtimeCounter = 7;
         w.enabled = false;
 
@@ -74,6 +76,8 @@ public class InstantiateTests
         Assert.NotSame(w.curve, copy.curve);
         Assert.Same(w.shared, copy.shared);
         Assert.Null(copy.onSomething);
+        Assert.Empty(copy.tuning.listeners);
+        Assert.Single(w.tuning.listeners);
         Assert.Equal(0, copy.runtimeCounter);
         Assert.False(copy.enabled);
         Assert.False(copyRoot.transform.Find("Model/Hidden")!.sceneObject.activeSelf);
