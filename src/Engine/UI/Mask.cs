@@ -1,0 +1,56 @@
+namespace Zarvell.Engine.UI;
+
+/// <summary>
+/// Clips its children to its rectangle (the backend gets a scissor rectangle: the screen bounds of the
+/// rectangle, so a rotated mask clips to its bounding box). Its own graphic is drawn unless
+/// <see cref="showMaskGraphic"/> is off; pointer input outside the rectangle does not reach the children.
+/// </summary>
+public sealed class Mask : UIComponent
+{
+    public bool showMaskGraphic { get; set; } = true;
+
+    protected internal override void OnEnable()
+    {
+        var rt = rectOrNull;
+        if (rt is null)
+        {
+            return;
+        }
+
+        rt.clipRequests++;
+        rt.mask ??= this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (transform is RectTransform rt)
+        {
+            rt.clipRequests--;
+            if (ReferenceEquals(rt.mask, this))
+            {
+                rt.mask = null;
+            }
+        }
+    }
+}
+
+/// <summary>Clips its children to its rectangle, like <see cref="Mask"/>, without needing a graphic.</summary>
+public sealed class RectMask2D : UIComponent
+{
+    protected internal override void OnEnable()
+    {
+        var rt = rectOrNull;
+        if (rt is not null)
+        {
+            rt.clipRequests++;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (transform is RectTransform rt)
+        {
+            rt.clipRequests--;
+        }
+    }
+}
