@@ -247,13 +247,7 @@ public sealed class PhysicsSystem : IFrameSystem
 
     private static (Vector3 min, Vector3 max) WorldBounds(BoxCollider box)
     {
-        var m = box.transform.localToWorldMatrix;
-        var c = Vector3.Transform(box.center, m);
-        var e = box.size * 0.5f;
-        var ext = new Vector3(
-            (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z),
-            (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z),
-            (MathF.Abs(m.M13) * e.X) + (MathF.Abs(m.M23) * e.Y) + (MathF.Abs(m.M33) * e.Z));
-        return (c - ext, c + ext);
+        var b = Bounds.Transform(box.center, box.size * 0.5f, box.transform.localToWorldMatrix);
+        return (b.min, b.max);
     }
 }

@@ -32,14 +32,11 @@ public sealed class Camera : Behaviour
     {
         ArgumentNullException.ThrowIfNull(renderer);
 
-        // Renderer space -> camera space, rows are the transformed basis vectors.
-        var m = renderer.transform.localToWorldMatrix * transform.worldToLocalMatrix;
-        var c = Vector3.Transform(renderer.localBoundsCenter, m);
-        var e = renderer.localBoundsExtents;
-        var ext = new Vector3(
-            (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z),
-            (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z),
-            (MathF.Abs(m.M13) * e.X) + (MathF.Abs(m.M23) * e.Y) + (MathF.Abs(m.M33) * e.Z));
+        // The renderer's world box, and a box around that in camera space.
+        var worldBox = renderer.bounds;
+        var seen = Bounds.Transform(worldBox.center, worldBox.extents, transform.worldToLocalMatrix);
+        var c = seen.center;
+        var ext = seen.extents;
 
         if (c.Z + ext.Z < nearClipPlane || c.Z - ext.Z > farClipPlane)
         {

@@ -22,6 +22,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Half size of the drawn shape along each local axis.</summary>
     public abstract Vector3 localBoundsExtents { get; }
 
+    /// <summary>The world-aligned box around the drawn shape.</summary>
+    public virtual Bounds bounds => Bounds.Transform(localBoundsCenter, localBoundsExtents, transform.localToWorldMatrix);
+
     protected internal override void OnEnable()
     {
         isVisible = true;
