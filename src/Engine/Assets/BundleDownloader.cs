@@ -1,0 +1,158 @@
+using Microsoft.Extensions.Logging;
+
+namespace Zarvell.Engine.Assets;
+
+/// <summary>How a bundle request uses the download cache.</summary>
+public enum BundleCacheUse
+{
+    /// <summary>Never cached; with a valid key the downloaded bytes must still have it as their hash.</summary>
+    None,
+
+    /// <summary>Cached under the key, which is the bundle's content hash: a download must have that hash.</summary>
+    ContentHash,
+
+    /// <summary>Cached under a key that is not a content hash (the manifest's version key): a download cannot be checked against it.</summary>
+    VersionKey,
+}
+
+/// <summary>One bundle to get: its manifest name, the request for its address, the cache key and how the cache is used.</summary>
+public sealed record BundleFetch(string bundleName, ContentRequest request, Hash128 key = default, BundleCacheUse cacheUse = BundleCacheUse.None);
+
+/// <summary>
+/// Gets a bundle from the cache, a local file or the network:
+/// <list type="number">
+/// <item>a remote bundle cached under (name, key) is read from the cache and checked; an entry that fails the
+/// check or does not open is deleted and the bundle is downloaded again;</item>
+/// <item>otherwise its bytes are fetched; remote bytes with a content hash must match it
+/// (<see cref="BundleVerificationException"/>); the bundle must open and carry the requested name;</item>
+/// <item>only then is a remote bundle written to the cache, atomically.</item>
+/// </list>
+/// Local files (the built-in folder) are read as they are: never copied into the cache and not hashed, as
+/// they ship with the application. The cache is keyed by name and key, never by address, so a signed or
+/// rewritten address does not defeat it. Checking and opening run on a worker thread.
+/// </summary>
+public sealed class BundleDownloader
+{
+    private readonly IContentTransport _transport;
+    private readonly BundleCache? _cache;
+    private readonly AssetBundleLoadOptions _options;
+    private readonly ILogger _log;
+
+    public BundleDownloader(IContentTransport transport, BundleCache? cache, AssetBundleLoadOptions? options = null, ILogger? logger = null)
+    {
+        ArgumentNullException.ThrowIfNull(transport);
+        _transport = transport;
+        _cache = cache;
+        _options = options ?? AssetBundleLoadOptions.standard;
+        _log = logger ?? EngineLog.For("Bundles");
+    }
+
+    public BundleCache? cache => _cache;
+
+    /// <exception cref="TransportException">The download failed.</exception>
+    /// <exception cref="BundleVerificationException">The downloaded bytes do not have the expected hash.</exception>
+    /// <exception cref="ContentFormatException">The bytes are not a bundle, or a bundle of another name.</exception>
+    /// <exception cref="OperationCanceledException"><paramref name="token"/> was cancelled.</exception>
+    public async Task<AssetBundle> LoadAsync(BundleFetch fetch, IProgress<float>? progress = null, CancellationToken token = default)
+    {
+        ArgumentNullException.ThrowIfNull(fetch);
+        string name = BundleNames.Validate(fetch.bundleName, nameof(fetch));
+        bool remote = ContentAddress.IsRemote(fetch.request.url);
+        bool cached = remote && fetch.cacheUse != BundleCacheUse.None && _cache is not null;
+        if (fetch.cacheUse != BundleCacheUse.None && !fetch.key.isValid)
+        {
+            throw new ArgumentException($"Bundle '{name}' has no hash to be cached under.", nameof(fetch));
+        }
+
+        token.ThrowIfCancellationRequested();
+        if (cached)
+        {
+            var hit = await Task.Run(() => OpenCached(fetch, name), token).ConfigureAwait(false);
+            if (hit is not null)
+            {
+                progress?.Report(1f);
+                return hit;
+            }
+        }
+
+        var bytes = await _transport.GetAsync(fetch.request, progress, token).ConfigureAwait(false);
+        var bundle = await Task.Run(() => Accept(fetch, name, bytes, remote, cached), CancellationToken.None).ConfigureAwait(false);
+        if (token.IsCancellationRequested)
+        {
+            bundle.Unload(unloadAllLoadedObjects: true);
+            token.ThrowIfCancellationRequested();
+        }
+
+        return bundle;
+    }
+
+    private AssetBundle? OpenCached(BundleFetch fetch, string name)
+    {
+        if (!_cache!.TryRead(name, fetch.key, out var bytes))
+        {
+            return null;
+        }
+
+        try
+        {
+            var bundle = AssetBundle.LoadFromMemory(bytes, _options);
+            if (bundle.name == name)
+            {
+                _log.LogDebug("Bundle '{Name}' {Key} from the cache", name, fetch.key);
+                return bundle;
+            }
+
+            bundle.Unload(true);
+            _log.LogWarning("Cached bundle '{Name}' {Key} holds bundle '{Other}'; it is deleted", name, fetch.key, bundle.name);
+        }
+        catch (ContentFormatException ex)
+        {
+            _log.LogWarning(ex, "Cached bundle '{Name}' {Key} does not open; it is deleted", name, fetch.key);
+        }
+
+        _cache.Remove(name, fetch.key);
+        return null;
+    }
+
+    private AssetBundle Accept(BundleFetch fetch, string name, byte[] bytes, bool remote, bool cached)
+    {
+        Hash128? actual = remote && (cached || fetch.key.isValid) ? Hash128.Compute(bytes) : null;
+        if (actual is not null && fetch.cacheUse != BundleCacheUse.VersionKey && fetch.key.isValid)
+        {
+            if (actual != fetch.key)
+            {
+                throw new BundleVerificationException(name, fetch.key, actual.Value, fetch.request.logUrl);
+            }
+        }
+
+        AssetBundle bundle;
+        try
+        {
+            bundle = AssetBundle.LoadFromMemory(bytes, _options);
+        }
+        catch (ContentFormatException ex)
+        {
+            throw new ContentFormatException($"{fetch.request.logUrl} is not a bundle: {ex.Message}", ex);
+        }
+
+        if (bundle.name != name)
+        {
+            bundle.Unload(true);
+            throw new ContentFormatException($"{fetch.request.logUrl} holds bundle '{bundle.name}', not '{name}'.");
+        }
+
+        if (cached)
+        {
+            try
+            {
+                _cache!.Write(name, fetch.key, bytes, fetch.cacheUse == BundleCacheUse.ContentHash, actual!.Value);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.LogWarning(ex, "Bundle '{Name}' {Key} could not be cached", name, fetch.key);
+            }
+        }
+
+        return bundle;
+    }
+}
