@@ -18,6 +18,18 @@ internal sealed class DesktopOptions
     public string? screenshotPath { get; init; }
 
     public string? levelPath { get; init; }
+
+    public DesktopScene scene { get; init; } = DesktopScene.Road;
+}
+
+/// <summary>The scenes the app can start with.</summary>
+internal enum DesktopScene
+{
+    /// <summary>The road preview of a level (the default).</summary>
+    Road,
+
+    /// <summary>Every widget of the canvas toolkit on one screen.</summary>
+    Gallery,
 }
 
 /// <summary>A command line that cannot be run; the message says why, the usage text follows it.</summary>
@@ -33,6 +45,7 @@ internal static class CommandLine
           --frames N            stop after N frames and exit 0
           --fixed-dt S          fixed frame time in seconds (headless default 1/60)
           --screenshot PATH     write the last frame as PNG (window only)
+          --scene NAME          the scene to start: road (the default) or gallery (every UI widget)
           --level FILE          the level the road scene lays out (level JSON)
           --help                show this text and exit
         """;
@@ -47,6 +60,7 @@ internal static class CommandLine
         float? fixedDelta = null;
         string? screenshot = null;
         string? level = null;
+        var scene = DesktopScene.Road;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -72,6 +86,9 @@ internal static class CommandLine
                 case "--level":
                     level = Value(args, ref i);
                     break;
+                case "--scene":
+                    scene = ParseScene(Value(args, ref i));
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }
@@ -92,6 +109,11 @@ internal static class CommandLine
             throw new UsageException("--headless needs --frames");
         }
 
+        if (level is not null && scene != DesktopScene.Road)
+        {
+            throw new UsageException("--level is for --scene road");
+        }
+
         return new DesktopOptions
         {
             headless = headless,
@@ -99,6 +121,7 @@ internal static class CommandLine
             fixedDelta = fixedDelta,
             screenshotPath = screenshot,
             levelPath = level,
+            scene = scene,
         };
     }
 
@@ -113,6 +136,13 @@ internal static class CommandLine
         i++;
         return args[i];
     }
+
+    private static DesktopScene ParseScene(string text) => text switch
+    {
+        "road" => DesktopScene.Road,
+        "gallery" => DesktopScene.Gallery,
+        _ => throw new UsageException($"--scene: unknown scene '{text}' (road or gallery)"),
+    };
 
     private static int ParseFrames(string text)
     {

@@ -52,7 +52,8 @@ internal static class DesktopApp
         EngineLog.fallback = log;
         try
         {
-            var level = LoadLevel(options.levelPath ?? SampleLevelPath);
+            // Only the road scene lays out a level.
+            var level = options.scene == DesktopScene.Road ? LoadLevel(options.levelPath ?? SampleLevelPath) : null;
             if (options.headless)
             {
                 RunHeadless(options, loggerFactory, log, level);
@@ -82,13 +83,21 @@ internal static class DesktopApp
         }
     }
 
-    private static void RunHeadless(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData level)
+    private static void RunHeadless(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData? level)
     {
         int frames = options.frames ?? throw new AppException("--headless needs --frames");
         float dt = options.fixedDelta ?? DesktopOptions.DefaultHeadlessDelta;
         using var world = new World(new WorldOptions { loggerFactory = loggerFactory, audio = new VirtualAudioBackend() });
-        var preview = RoadPreviewScene.Create(world, level);
         var host = new HeadlessHost(world, new FixedClock(dt));
+        if (options.scene == DesktopScene.Gallery)
+        {
+            GalleryScene.Create(world);
+            host.Step(frames);
+            log.LogInformation("Ran {Frames} frames headless: the toolkit gallery", frames);
+            return;
+        }
+
+        var preview = RoadPreviewScene.Create(world, level!);
         host.Step(frames);
         log.LogInformation(
             "Ran {Frames} frames headless: song time {Time:0.00} s, {Passed} of {Platforms} platforms passed",
@@ -98,7 +107,7 @@ internal static class DesktopApp
             preview.platformCount);
     }
 
-    private static void RunWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData level)
+    private static void RunWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData? level)
     {
         if (!RaylibHost.HasDisplay())
         {
@@ -128,7 +137,15 @@ internal static class DesktopApp
         // The window (and the audio device) first, so that the scene's audio source gets a real voice.
         host.Open();
         log.LogInformation("Audio backend: {Backend}", world.audio.name);
-        RoadPreviewScene.Create(world, level);
+        if (options.scene == DesktopScene.Gallery)
+        {
+            GalleryScene.Create(world);
+        }
+        else
+        {
+            RoadPreviewScene.Create(world, level!);
+        }
+
         host.Run();
     }
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Zarvell.Engine.UI;
 using static Raylib_cs.Raylib;
 
 namespace Zarvell.Engine.Raylib;
@@ -102,6 +103,13 @@ public sealed class RaylibHost : IDisposable
         SetTargetFPS(_targetFps);
         SetExitKey(KeyboardKey.Null);
         renderer.Load();
+
+        // Layout measures text with the fonts the renderer draws it with.
+        if (renderer.ui?.fonts is { } fonts)
+        {
+            UiSystem.For(_world).fontMetrics = fonts;
+        }
+
         _world.inputSource = new RaylibInput();
         _world.AddSystem(FramePhase.Render, renderer);
 
@@ -111,7 +119,12 @@ public sealed class RaylibHost : IDisposable
             _world.SetAudioBackend(audio);
         }
 
-        _log.LogInformation("Window open: {Width}x{Height}, font {Font}", GetRenderWidth(), GetRenderHeight(), renderer.fontPath ?? "built-in");
+        _log.LogInformation(
+            "Window open: {Width}x{Height}, font {Font}, CJK fallback {Fallback}",
+            GetRenderWidth(),
+            GetRenderHeight(),
+            renderer.fontPath ?? "built-in",
+            renderer.ui?.fonts?.fallbackFontPath ?? "none");
     }
 
     /// <summary>

@@ -46,12 +46,36 @@ public sealed class RaylibInput : IInputSource
             state.AddTypedCharacter(c);
         }
 
-        foreach (var (key, edit) in _editKeys)
+        // Presses come from raylib's queue, so a key tapped and released within one frame still counts;
+        // repeats of held keys are polled.
+        for (var key = (KeyboardKey)GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)GetKeyPressed())
         {
-            if (IsKeyPressed(key) || IsKeyPressedRepeat(key))
+            var edit = EditKeyOf(key);
+            if (edit != EditKey.None)
             {
                 state.AddKeyPress(edit);
             }
         }
+
+        foreach (var (key, edit) in _editKeys)
+        {
+            if (IsKeyPressedRepeat(key))
+            {
+                state.AddKeyPress(edit);
+            }
+        }
+    }
+
+    private static EditKey EditKeyOf(KeyboardKey key)
+    {
+        foreach (var (k, edit) in _editKeys)
+        {
+            if (k == key)
+            {
+                return edit;
+            }
+        }
+
+        return EditKey.None;
     }
 }

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Zarvell.Engine.UI;
 using static Raylib_cs.Raylib;
 
 namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// Draws a world in its render phase: the main camera's view of every enabled, visible mesh renderer
-/// with the world shader, then every screen label, then (when asked) a screenshot of the finished frame.
+/// with the world shader, then every screen label, then the canvas toolkit's draw list, then (when asked)
+/// a screenshot of the finished frame.
 /// GPU resources are made by <see cref="Load"/> (the window must be open) and freed by <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
@@ -20,6 +22,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly ILogger _log;
     private readonly Utf8Buffer _text = new();
     private readonly Mesh[] _meshes = new Mesh[4];
+    private RaylibUiRenderer? _ui;
     private Raylib_cs.Material _material;
     private Shader _shader;
     private Font _font;
@@ -69,6 +72,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public bool screenshotPending => _screenshotPath is not null;
 
+    /// <summary>The canvas toolkit's drawer (made by <see cref="Load"/>).</summary>
+    public RaylibUiRenderer? ui => _ui;
+
     /// <summary>Makes the meshes, the shader and the font. Needs an open window.</summary>
     public void Load()
     {
@@ -108,6 +114,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         _material.Shader = _shader;
 
         LoadFont();
+        _ui = new RaylibUiRenderer(_log, UiFontLibrary.CreateSystem(_log));
         _loaded = true;
     }
 
@@ -127,6 +134,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             return;
         }
 
+        _ui!.Prepare();
         BeginDrawing();
         try
         {
@@ -139,6 +147,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             }
 
             DrawLabels(world);
+            var canvas = UiSystem.For(world);
+            _ui.Draw(canvas.drawList, canvas.fontMetrics);
             if (_screenshotPath is not null)
             {
                 TakeScreenshot(_screenshotPath);
@@ -316,6 +326,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
         // Unloads the shader too; the default texture it points at is left alone by raylib.
         UnloadMaterial(_material);
+        _ui?.Dispose();
+        _ui = null;
         if (_ownsFont)
         {
             UnloadFont(_font);

@@ -20,6 +20,18 @@ public sealed class DesktopAppTests
         Assert.Equal(string.Empty, stderr);
     }
 
+    [Theory]
+    [InlineData("road")]
+    [InlineData("gallery")]
+    public void Headless_run_of_each_scene_exits_0_and_prints_nothing(string scene)
+    {
+        var (code, stdout, stderr) = Run("--headless", "--scene", scene, "--frames", "60");
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal(string.Empty, stdout);
+        Assert.Equal(string.Empty, stderr);
+    }
+
     [Fact]
     public void Headless_run_takes_a_level_file_and_a_fixed_step()
     {
@@ -61,6 +73,9 @@ public sealed class DesktopAppTests
     [InlineData("--fixed-dt: 'fast'", "--headless", "--frames", "5", "--fixed-dt", "fast")]
     [InlineData("--headless needs --frames", "--headless")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "5", "--screenshot", "shot.png")]
+    [InlineData("--scene: unknown scene 'menu' (road or gallery)", "--headless", "--frames", "5", "--scene", "menu")]
+    [InlineData("--scene needs a value", "--headless", "--frames", "5", "--scene")]
+    [InlineData("--level is for --scene road", "--headless", "--frames", "5", "--scene", "gallery", "--level", "x.json")]
     public void Usage_errors_exit_1_with_the_reason_and_the_usage(string reason, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);

@@ -1,0 +1,454 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Zarvell.Engine.UI;
+using static Raylib_cs.Raylib;
+using FontStyle = Zarvell.Engine.UI.FontStyle;
+
+namespace Zarvell.Engine.Raylib;
+
+/// <summary>
+/// The fonts the canvas text is drawn with, and their metrics for layout. A font name maps to a font
+/// file per style (<see cref="Text.DefaultFont"/> is the system's sans font); a style without a file of
+/// its own is faked (bold by drawing twice, italic by slanting). A code point the font lacks comes from the
+/// CJK font when one is installed, else it is drawn as an empty box.
+/// <para>
+/// Glyphs are rasterized on demand: measuring a code point for layout marks it as wanted, and
+/// <see cref="UploadPending"/> (called before drawing starts) rebuilds the atlas of every font that has
+/// new ones, once per frame at most. Each atlas starts with printable ASCII and Latin-1, so most text never
+/// causes a rebuild. Metrics come from the font files themselves, so they work before the window opens.
+/// </para>
+/// </summary>
+public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
+{
+    /// <summary>The pixel height (ascender to descender) glyphs are rasterized at; other sizes are scaled.</summary>
+    public const int AtlasPixelHeight = 48;
+
+    /// <summary>Extra advance of faked bold, and how far its strokes are smeared to the right, in ems.</summary>
+    private const float FakeBoldEm = 0.06f;
+
+    /// <summary>Horizontal shift per pixel of height above the baseline for faked italic.</summary>
+    private const float FakeItalicSlant = 0.2f;
+
+    private readonly ILogger _log;
+    private readonly Func<string, FontStyle, string?> _findFile;
+    private readonly Func<string?> _findCjk;
+    private readonly Dictionary<string, Family> _families = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Face?> _faces = new(StringComparer.Ordinal);
+    private readonly List<Face> _faceList = new();
+    private string? _lastName;
+    private Family? _lastFamily;
+    private Face? _cjk;
+    private bool _cjkSearched;
+
+    internal UiFontLibrary(ILogger log, Func<string, FontStyle, string?> findFile, Func<string?> findCjk)
+    {
+        _log = log ?? throw new ArgumentNullException(nameof(log));
+        _findFile = findFile;
+        _findCjk = findCjk;
+    }
+
+    /// <summary>
+    /// The system's fonts (see <see cref="SystemFont"/>), or null when there is no usable font file at all;
+    /// the toolkit then keeps its approximate metrics and text is drawn with raylib's built-in font.
+    /// </summary>
+    public static UiFontLibrary? CreateSystem(ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var library = new UiFontLibrary(log, (name, style) => SystemFont.Find(name, style, log), () => SystemFont.FindCjk(log));
+        return library.FamilyOf(Text.DefaultFont).Get(FontStyle.Normal).face is null ? null : library;
+    }
+
+    /// <summary>The file of the default font's regular style.</summary>
+    public string? defaultFontPath => FamilyOf(Text.DefaultFont).Get(FontStyle.Normal).face?.file.path;
+
+    /// <summary>The CJK fallback font file, or null when none is installed.</summary>
+    public string? fallbackFontPath => Cjk()?.file.path;
+
+    public float GetAdvance(string font, int codePoint, float size, FontStyle style)
+    {
+        if (IsInvisible(codePoint))
+        {
+            return 0f;
+        }
+
+        var choice = FamilyOf(font).Get(style);
+        if (choice.face is null)
+        {
+            return ApproximateFontMetrics.instance.GetAdvance(font, codePoint, size, style);
+        }
+
+        var owner = Owner(choice.face, codePoint, out int glyph);
+        if (glyph != 0)
+        {
+            owner.Want(codePoint);
+        }
+
+        float advance = owner.file.Advance(glyph) * size / owner.file.unitsPerEm;
+        return choice.fakeBold ? advance + (FakeBoldEm * size) : advance;
+    }
+
+    public float GetLineHeight(string font, float size)
+    {
+        var face = FamilyOf(font).Get(FontStyle.Normal).face;
+        if (face is null)
+        {
+            return ApproximateFontMetrics.instance.GetLineHeight(font, size);
+        }
+
+        var f = face.file;
+        return (f.ascender - f.descender + f.lineGap) * size / f.unitsPerEm;
+    }
+
+    /// <summary>
+    /// Where and how to draw one glyph of a run whose line box has its top-left at the origin: the atlas
+    /// texture, the source rectangle in it, and the destination rectangle (pixels, y down). False for a
+    /// code point with nothing to draw (a space, a control character, or a glyph whose atlas is not built
+    /// yet: it is marked as wanted and shows from the next frame).
+    /// </summary>
+    internal bool TryGetGlyph(string font, FontStyle style, int codePoint, float size, out GlyphQuad quad)
+    {
+        quad = default;
+        if (IsInvisible(codePoint) || codePoint == ' ')
+        {
+            return false;
+        }
+
+        var choice = FamilyOf(font).Get(style);
+        var primary = choice.face;
+        if (primary is null)
+        {
+            return false;
+        }
+
+        var pf = primary.file;
+        float baseline = ((pf.lineGap * 0.5f) + pf.ascender) * size / pf.unitsPerEm;
+        var owner = Owner(primary, codePoint, out int glyph);
+        quad.fakeBoldOffset = choice.fakeBold ? FakeBoldEm * size : 0f;
+        quad.slant = choice.fakeItalic ? FakeItalicSlant : 0f;
+        quad.baseline = baseline;
+        if (glyph == 0)
+        {
+            // Nothing has this glyph: an empty box of the missing glyph's advance, from the baseline up to the x-height or so.
+            float w = pf.Advance(0) * size / pf.unitsPerEm;
+            quad.missing = true;
+            quad.dest = new Vector4(w * 0.12f, baseline - (size * 0.7f), w * 0.88f, baseline);
+            return true;
+        }
+
+        owner.Want(codePoint);
+        if (!owner.TryGetAtlasGlyph(codePoint, out int index))
+        {
+            return false;
+        }
+
+        ref readonly var atlas = ref owner.atlas;
+        var rec = atlas.Recs[index];
+        var info = atlas.Glyphs[index];
+        if (rec.Width <= 0f || rec.Height <= 0f)
+        {
+            return false;
+        }
+
+        var of = owner.file;
+
+        // Atlas pixels are ascender-to-descender / AtlasPixelHeight; glyph offsets count from the font's ascender line.
+        float scale = size * (of.ascender - of.descender) / of.unitsPerEm / atlas.BaseSize;
+        float top = baseline - (of.ascender * size / of.unitsPerEm);
+        float pad = atlas.GlyphPadding;
+        float x0 = (info.OffsetX - pad) * scale;
+        float y0 = top + ((info.OffsetY - pad) * scale);
+        quad.texture = atlas.Texture.Id;
+        quad.dest = new Vector4(x0, y0, x0 + ((rec.Width + (2f * pad)) * scale), y0 + ((rec.Height + (2f * pad)) * scale));
+        float tw = atlas.Texture.Width;
+        float th = atlas.Texture.Height;
+        quad.source = new Vector4((rec.X - pad) / tw, (rec.Y - pad) / th, (rec.X + rec.Width + pad) / tw, (rec.Y + rec.Height + pad) / th);
+        return true;
+    }
+
+    /// <summary>Rebuilds the atlases that have new code points. Needs an open window; call it outside drawing.</summary>
+    public void UploadPending()
+    {
+        for (int i = 0; i < _faceList.Count; i++)
+        {
+            _faceList[i].Upload(_log);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var face in _faceList)
+        {
+            face.Unload();
+        }
+    }
+
+    private static bool IsInvisible(int cp) => cp < 0x20 || cp == 0x7F || cp is 0x200B or 0x200C or 0x200D or 0xFEFF;
+
+    /// <summary>The face that has the code point: the font's own, else the CJK fallback; glyph 0 when neither has it.</summary>
+    private Face Owner(Face primary, int codePoint, out int glyph)
+    {
+        glyph = primary.file.GlyphIndex(codePoint);
+        if (glyph != 0)
+        {
+            return primary;
+        }
+
+        var cjk = Cjk();
+        if (cjk is not null && !ReferenceEquals(cjk, primary))
+        {
+            int g = cjk.file.GlyphIndex(codePoint);
+            if (g != 0)
+            {
+                glyph = g;
+                return cjk;
+            }
+        }
+
+        return primary;
+    }
+
+    private Face? Cjk()
+    {
+        if (!_cjkSearched)
+        {
+            _cjkSearched = true;
+            string? path = _findCjk();
+            _cjk = path is null ? null : FaceAt(path, latinSet: false);
+            if (_cjk is not null)
+            {
+                _log.LogInformation("CJK fallback font: {Path}", path);
+            }
+            else
+            {
+                _log.LogInformation("No CJK font installed (fc-list :lang=zh found none); CJK text shows as boxes");
+            }
+        }
+
+        return _cjk;
+    }
+
+    private Face? FaceAt(string path, bool latinSet)
+    {
+        if (_faces.TryGetValue(path, out var known))
+        {
+            return known;
+        }
+
+        Face? face = null;
+        try
+        {
+            face = new Face(TrueTypeFile.Load(path), latinSet);
+            _faceList.Add(face);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            _log.LogWarning("Font file {Path} cannot be used: {Reason}", path, ex.Message);
+        }
+
+        _faces[path] = face;
+        return face;
+    }
+
+    private Family FamilyOf(string name)
+    {
+        if (ReferenceEquals(name, _lastName) && _lastFamily is not null)
+        {
+            return _lastFamily;
+        }
+
+        if (!_families.TryGetValue(name, out var family))
+        {
+            family = new Family(this, name);
+            _families[name] = family;
+        }
+
+        _lastName = name;
+        _lastFamily = family;
+        return family;
+    }
+
+    /// <summary>One font name's faces by style, resolved on first use.</summary>
+    private sealed class Family(UiFontLibrary library, string name)
+    {
+        private readonly FaceChoice[] _styles = new FaceChoice[4];
+        private readonly bool[] _resolved = new bool[4];
+        private readonly string?[] _paths = new string?[4];
+        private readonly bool[] _looked = new bool[4];
+
+        public FaceChoice Get(FontStyle style)
+        {
+            int i = (int)style & 3;
+            if (!_resolved[i])
+            {
+                _resolved[i] = true;
+                _styles[i] = Resolve((FontStyle)i);
+            }
+
+            return _styles[i];
+        }
+
+        private FaceChoice Resolve(FontStyle style)
+        {
+            bool bold = (style & FontStyle.Bold) != 0;
+            bool italic = (style & FontStyle.Italic) != 0;
+            string? path = PathOf(style);
+            var face = path is null ? null : library.FaceAt(path, latinSet: true);
+            if (face is null)
+            {
+                if (style != FontStyle.Normal)
+                {
+                    return Get(FontStyle.Normal) with { fakeBold = bold, fakeItalic = italic };
+                }
+
+                if (!string.Equals(name, Text.DefaultFont, StringComparison.Ordinal))
+                {
+                    library._log.LogWarning("No usable file for the font '{Name}'; the default font stands in", name);
+                    return library.FamilyOf(Text.DefaultFont).Get(FontStyle.Normal);
+                }
+
+                return default;
+            }
+
+            // A style fontconfig has no file for comes back as another style's file: fake the difference.
+            bool fakeBold = bold && (path == PathOf(FontStyle.Normal) || path == PathOf(FontStyle.Italic));
+            bool fakeItalic = italic && (path == PathOf(FontStyle.Normal) || path == PathOf(FontStyle.Bold));
+            return new FaceChoice(face, fakeBold, fakeItalic);
+        }
+
+        private string? PathOf(FontStyle style)
+        {
+            int i = (int)style & 3;
+            if (!_looked[i])
+            {
+                _looked[i] = true;
+                _paths[i] = library._findFile(name, style);
+            }
+
+            return _paths[i];
+        }
+    }
+
+    private readonly record struct FaceChoice(Face? face, bool fakeBold, bool fakeItalic);
+
+    /// <summary>One font file: its metrics and its glyph atlas.</summary>
+    private sealed class Face
+    {
+        private readonly HashSet<int> _wanted = new();
+        private readonly List<int> _wantedList = new();
+        private readonly Dictionary<int, int> _atlasIndex = new();
+        private byte[]? _bytes;
+        private Font _atlas;
+        private bool _hasAtlas;
+        private bool _dirty;
+        private bool _failed;
+
+        public Face(TrueTypeFile file, bool latinSet)
+        {
+            this.file = file;
+            if (latinSet)
+            {
+                for (int cp = 0x20; cp < 0x7F; cp++)
+                {
+                    Want(cp);
+                }
+
+                for (int cp = 0xA0; cp <= 0xFF; cp++)
+                {
+                    Want(cp);
+                }
+            }
+        }
+
+        public TrueTypeFile file { get; }
+
+        public ref readonly Font atlas => ref _atlas;
+
+        public void Want(int codePoint)
+        {
+            if (_wanted.Add(codePoint) && file.GlyphIndex(codePoint) != 0)
+            {
+                _wantedList.Add(codePoint);
+                _dirty = true;
+            }
+        }
+
+        public bool TryGetAtlasGlyph(int codePoint, out int index) => _atlasIndex.TryGetValue(codePoint, out index);
+
+        public void Upload(ILogger log)
+        {
+            if (!_dirty || _failed || _wantedList.Count == 0)
+            {
+                return;
+            }
+
+            _dirty = false;
+            try
+            {
+                _bytes ??= file.SingleFontBytes();
+            }
+            catch (InvalidDataException ex)
+            {
+                _failed = true;
+                log.LogWarning("Font {Path} cannot be rasterized: {Reason}", file.path, ex.Message);
+                return;
+            }
+
+            int[] codePoints = _wantedList.ToArray();
+            var font = LoadFontFromMemory(".ttf", _bytes, AtlasPixelHeight, codePoints, codePoints.Length);
+            if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
+            {
+                _failed = true;
+                log.LogWarning("Font {Path} could not be rasterized; its text is not drawn", file.path);
+                return;
+            }
+
+            // Text is drawn smaller and larger than the atlas: mipmaps keep small text smooth.
+            GenTextureMipmaps(&font.Texture);
+            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            Unload();
+            _atlas = font;
+            _hasAtlas = true;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                _atlasIndex[font.Glyphs[i].Value] = i;
+            }
+
+            log.LogDebug("Font atlas of {Path}: {Count} glyphs, {Width}x{Height}", file.path, font.GlyphCount, font.Texture.Width, font.Texture.Height);
+        }
+
+        public void Unload()
+        {
+            if (_hasAtlas)
+            {
+                UnloadFont(_atlas);
+                _hasAtlas = false;
+                _atlasIndex.Clear();
+            }
+        }
+    }
+}
+
+/// <summary>How to draw one glyph, relative to the top-left of its run's line box (pixels, y down).</summary>
+internal struct GlyphQuad
+{
+    public uint texture;
+
+    /// <summary>Destination rectangle: left, top, right, bottom.</summary>
+    public Vector4 dest;
+
+    /// <summary>Normalized source rectangle in the atlas: left, top, right, bottom.</summary>
+    public Vector4 source;
+
+    /// <summary>The baseline's distance below the line box top.</summary>
+    public float baseline;
+
+    /// <summary>Faked bold: draw again up to this far to the right; 0 for none.</summary>
+    public float fakeBoldOffset;
+
+    /// <summary>Faked italic: x shift per pixel above the baseline; 0 for none.</summary>
+    public float slant;
+
+    /// <summary>No font has the glyph: draw <see cref="dest"/> as an empty box.</summary>
+    public bool missing;
+}
