@@ -23,6 +23,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly Utf8Buffer _text = new();
     private readonly Mesh[] _meshes = new Mesh[4];
     private RaylibUiRenderer? _ui;
+    private RaylibEffectsDrawer? _effects;
     private Raylib_cs.Material _material;
     private Shader _shader;
     private Font _font;
@@ -203,6 +204,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                     DrawRenderer(r);
                 }
             }
+
+            _effects ??= new RaylibEffectsDrawer(t => _ui?.TextureOf(t) ?? 0u);
+            _effects.Draw(world, t.position);
         }
         finally
         {

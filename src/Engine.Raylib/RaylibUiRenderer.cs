@@ -257,7 +257,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>The GPU texture of a toolkit texture, uploaded now if it is new or changed; 0 when it cannot be made.</summary>
-    private uint TextureOf(UiTexture texture)
+    internal uint TextureOf(UiTexture texture)
     {
         if (_textures.TryGetValue(texture, out var entry) && entry.version == texture.version)
         {

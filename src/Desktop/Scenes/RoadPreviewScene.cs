@@ -114,7 +114,17 @@ internal static class RoadPreviewScene
 
         var directorObject = new SceneObject("RoadPreview", world);
         var director = directorObject.AddComponent<RoadPreview>();
-        director.Configure(times.ToArray(), lanes, carrier.transform, ball, label, source);
+        var sparkObject = new SceneObject("Spark", world);
+        var spark = sparkObject.AddComponent<ParticleBurst>();
+        spark.playOnEnable = false;
+        spark.count = 14;
+        spark.lifetime = 0.45f;
+        spark.startSpeed = 3.5f;
+        spark.startSize = 0.14f;
+        spark.startColor = PlatformTopColor;
+        spark.endColor = new Color(PlatformTopColor.r, PlatformTopColor.g, PlatformTopColor.b, 0f);
+
+        director.Configure(times.ToArray(), lanes, carrier.transform, ball, label, source, spark);
         return director;
     }
 }
@@ -129,6 +139,7 @@ internal sealed class RoadPreview : Behaviour
     private float[] _lanes = [];
     private Transform? _carrier;
     private Ball? _ball;
+    private ParticleBurst? _spark;
     private ScreenLabel? _label;
     private AudioSource? _source;
     private AudioSourcePlayer? _player;
@@ -150,8 +161,9 @@ internal sealed class RoadPreview : Behaviour
     /// <summary>Times the song has started from its beginning again.</summary>
     public int loops { get; private set; }
 
-    internal void Configure(float[] times, float[] lanes, Transform carrier, Ball ball, ScreenLabel label, AudioSource source)
+    internal void Configure(float[] times, float[] lanes, Transform carrier, Ball ball, ScreenLabel label, AudioSource source, ParticleBurst? spark = null)
     {
+        _spark = spark;
         _times = times;
         _lanes = lanes;
         _carrier = carrier;
@@ -233,9 +245,17 @@ internal sealed class RoadPreview : Behaviour
         carrier.localPosition = new Vector3(0f, 0f, -t * RoadPreviewScene.CarrierSpeed);
 
         var times = _times;
+        int before = _segment;
         while (_segment + 1 < times.Length && t >= times[_segment + 1])
         {
             _segment++;
+        }
+
+        if (_segment != before && _spark is not null)
+        {
+            // A burst of sparks where the ball lands.
+            _spark.transform.localPosition = new Vector3(_lanes[_segment], 0.05f, 0f);
+            _spark.Play();
         }
 
         passed = t >= times[0] ? _segment + 1 : 0;
