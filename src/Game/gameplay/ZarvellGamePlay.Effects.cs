@@ -1,0 +1,327 @@
+using System.Numerics;
+using Zarvell.Core;
+using Zarvell.Engine;
+using Zarvell.Extension;
+using Zarvell.Services;
+
+namespace Zarvell.Gameplay;
+
+/// <summary>
+/// Platform dressing and landing effects: the platform pool and the two effect pools, their rent
+/// hooks that put a rented object in the current colour theme, and the effects of a landing (slab
+/// flash, squash, spark, ripples by note weight, haptic pulse) and of a platform's arrival.
+/// </summary>
+public sealed partial class ZarvellGamePlay
+{
+    // Values set on the template.
+    private PlatformSettings _platformSettings = new();
+    private TweenAnimation _tweenAnimation = new();
+    private int _weightAnimMaxNum = 2;
+    private SpriteRenderer? _platformHitEffect;
+    private ParticleBurst? _sparkEffect;
+    private WeightHaptic _weightHaptic = new();
+
+    // Run state.
+    private ColorTheme _colorTheme = new();
+
+    [RuntimeOnly]
+    private CommonPool<Platform>? _platformPool;
+
+    [RuntimeOnly]
+    private SimplePool<SpriteRenderer>? _platformEffectPool;
+
+    [RuntimeOnly]
+    private SimplePool<ParticleBurst>? _sparkEffectPool;
+
+    [RuntimeOnly]
+    private float _platformHitEffectSizeOffset;
+
+    [RuntimeOnly]
+    private Platform? _targetPlatform;
+
+    [RuntimeOnly]
+    private Action<Platform>? _onSquashEnd;
+
+    // Reusable one-shot return handlers of the effects a landing puts on a platform.
+    [RuntimeOnly]
+    private Stack<EffectReturn<SpriteRenderer>>? _rippleReturns;
+
+    [RuntimeOnly]
+    private Stack<EffectReturn<ParticleBurst>>? _sparkReturns;
+
+    public PlatformSettings platformSettings => _platformSettings;
+
+    public TweenAnimation tweenAnimation => _tweenAnimation;
+
+    /// <summary>The colour theme in force: rented platforms and effects take it, centre marks fade to its colours.</summary>
+    public ColorTheme colorTheme
+    {
+        get => _colorTheme;
+        set => _colorTheme = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The platform the ball has just landed on (or is flying to); the landing effects play on it.</summary>
+    public Platform? targetPlatform
+    {
+        get => _targetPlatform;
+        set => _targetPlatform = value;
+    }
+
+    /// <summary>
+    /// The pool of road platforms, under the platform group. Its rent hook resets and themes each
+    /// platform; its return hook raises the platform's return event. Made on first use.
+    /// </summary>
+    internal CommonPool<Platform> platformPool
+    {
+        get
+        {
+            EnsureEffectPools();
+            return _platformPool!;
+        }
+    }
+
+    /// <summary>The pool of landing ripple sprites, copies of the ripple template. Made on first use.</summary>
+    internal SimplePool<SpriteRenderer> platformEffectPool
+    {
+        get
+        {
+            EnsureEffectPools();
+            return _platformEffectPool!;
+        }
+    }
+
+    /// <summary>The pool of landing sparks, copies of the spark template. Made on first use.</summary>
+    internal SimplePool<ParticleBurst> sparkEffectPool
+    {
+        get
+        {
+            EnsureEffectPools();
+            return _sparkEffectPool!;
+        }
+    }
+
+    /// <summary>How far a ripple reaches past the platform's edges: twice the ripple sprite's border, in road units.</summary>
+    internal float platformHitEffectSizeOffset
+    {
+        get
+        {
+            EnsureEffectPools();
+            return _platformHitEffectSizeOffset;
+        }
+    }
+
+    /// <summary>
+    /// The effects of a landing on <see cref="targetPlatform"/>: a haptic pulse by the note's weight,
+    /// the slabs' flash to the dark colours, the model's squash with the ball (then its scale back up),
+    /// a spark at the ball's x on the slab surface, and as many ripples as the weight (at most
+    /// <c>_weightAnimMaxNum</c>) fading and growing one after another. The spark and ripples stay on the
+    /// platform and go back to their pools when the platform is returned.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no target platform or no ball.</exception>
+    public void PlayPlatformHitEffect()
+    {
+        var platform = _targetPlatform.IsAlive() ? _targetPlatform! : throw new InvalidOperationException("No platform has been landed on.");
+        var ball = _ballSettings.ball.IsAlive() ? _ballSettings.ball! : throw new InvalidOperationException("The play object has no ball.");
+        int weight = platform.note?.weight ?? 0;
+
+        _weightHaptic.Haptic(weight, false);
+        _tweenAnimation.platformHitColor.Play(platform, _colorTheme);
+        _tweenAnimation.platformHitScaleDown.Play(platform.model);
+        platform.PlayVerticalScaleAnim(ball, _onSquashEnd ??= OnSquashEnd);
+
+        var sparks = sparkEffectPool;
+        var spark = sparks.Rent();
+        var node = platform.transform;
+        spark.transform.SetParent(node, worldPositionStays: false);
+        spark.transform.localPosition = new Vector3(ball.transform.position.X - node.position.X, platform.surfacePos.localPosition.Y, 0f);
+        platform.onReturnOneShot += EffectReturn<ParticleBurst>.For(_sparkReturns ??= new Stack<EffectReturn<ParticleBurst>>(), sparks, spark);
+
+        var ripples = ListCache<SpriteRenderer>.Instance;
+        ripples.Clear();
+        try
+        {
+            int count = Math.Min(weight, _weightAnimMaxNum);
+            if (count > 0)
+            {
+                var pool = platformEffectPool;
+                var size = new Vector2(platform.width + _platformHitEffectSizeOffset, platform.length + _platformHitEffectSizeOffset);
+                for (int i = 0; i < count; i++)
+                {
+                    var ripple = pool.Rent();
+                    ripple.size = size;
+                    ripple.transform.SetParent(node, worldPositionStays: false);
+                    ripples.Add(ripple);
+                    platform.onReturnOneShot += EffectReturn<SpriteRenderer>.For(_rippleReturns ??= new Stack<EffectReturn<SpriteRenderer>>(), pool, ripple);
+                }
+            }
+
+            _tweenAnimation.platformDoWeight.Play(ripples);
+        }
+        finally
+        {
+            ripples.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Brings a newly placed road object in: it starts 5 units further along the road and slides to
+    /// <paramref name="posZ"/> over half a second of music (shorter at a higher pitch), easing in and out.
+    /// </summary>
+    public void PlaySpawnAnim(Transform node, float posZ)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        node.SetLocalPosZ(posZ + 5f);
+        node.TweenLocalMoveZ(posZ, 0.5f / pitch).SetEase(Ease.InOutSine);
+    }
+
+    /// <summary>Called on every safe landing; the ball shows no rebound.</summary>
+    public void PlayBallReboundAnim()
+    {
+    }
+
+    /// <summary>
+    /// Sets the landing-effect templates and tunables (for tests and scenes built without content)
+    /// and makes the platform and effect pools afresh; pooled objects of earlier pools are destroyed.
+    /// A platform template given here becomes the platform pool's template; otherwise the current one stays.
+    /// </summary>
+    internal void ConfigureEffects(
+        SpriteRenderer platformHitEffect,
+        ParticleBurst sparkEffect,
+        Platform? platformTemplate = null,
+        PlatformSettings? platformSettings = null,
+        TweenAnimation? tweenAnimation = null,
+        WeightHaptic? weightHaptic = null,
+        int? weightAnimMaxNum = null)
+    {
+        _platformHitEffect = platformHitEffect ?? throw new ArgumentNullException(nameof(platformHitEffect));
+        _sparkEffect = sparkEffect ?? throw new ArgumentNullException(nameof(sparkEffect));
+        _platformSettings = platformSettings ?? _platformSettings;
+        _tweenAnimation = tweenAnimation ?? _tweenAnimation;
+        _weightHaptic = weightHaptic ?? _weightHaptic;
+        _weightAnimMaxNum = weightAnimMaxNum ?? _weightAnimMaxNum;
+
+        var template = platformTemplate ?? _platformPool?.template;
+        ClearEffectPools();
+        EnsureEffectPools();
+        _platformPool!.template = template;
+    }
+
+    /// <summary>Destroys the pooled objects of the platform and effect pools and forgets the pools; rented objects stay.</summary>
+    internal void ClearEffectPools()
+    {
+        _platformPool?.Clear(callOnBeforeRent: false);
+        _platformEffectPool?.Clear(callOnBeforeRent: false);
+        _sparkEffectPool?.Clear(callOnBeforeRent: false);
+        _platformPool = null;
+        _platformEffectPool = null;
+        _sparkEffectPool = null;
+    }
+
+    private void EnsureEffectPools()
+    {
+        if (_platformPool is not null)
+        {
+            return;
+        }
+
+        var platforms = new CommonPool<Platform>(_platformSettings.platformGroup);
+        platforms.onBeforeRentEv += PlatformPoolOnBeforeRentEv;
+        platforms.onBeforeReturnEv += static p => p.TriggerReturnEv();
+
+        var effects = new SimplePool<SpriteRenderer>(_platformHitEffect, null);
+        effects.onBeforeRentEv += PlatformEffectPoolOnBeforeRentEv;
+
+        _platformPool = platforms;
+        _platformEffectPool = effects;
+        _sparkEffectPool = new SimplePool<ParticleBurst>(_sparkEffect, null);
+        _platformHitEffectSizeOffset = _platformHitEffect?.sprite is { } sprite ? sprite.border.W / sprite.pixelsPerUnit * 2f : 0f;
+    }
+
+    /// <summary>
+    /// Dresses a rented platform: finishes its arrival slide, stops what its last use left running,
+    /// stands it still, shows the current theme, turns its sideways move on and, on a low-end device,
+    /// hides its reflection.
+    /// </summary>
+    private void PlatformPoolOnBeforeRentEv(Platform platform)
+    {
+        if (Tweens.IsTweening(platform.transform))
+        {
+            Tweens.Complete(platform.transform);
+        }
+
+        platform.ResetForReuse();
+        platform.horizontalSpeed = 0f;
+        platform.ApplyColorTheme(_colorTheme);
+        platform.enabled = true;
+        if (world.renderSettings.isLowQuality)
+        {
+            platform.DisableReflection();
+        }
+    }
+
+    /// <summary>Gives a rented ripple the template's drawn size, the theme's effect colour and a unit scale.</summary>
+    private void PlatformEffectPoolOnBeforeRentEv(SpriteRenderer effect)
+    {
+        if (_platformHitEffect.IsAlive())
+        {
+            effect.size = _platformHitEffect!.size;
+        }
+
+        effect.color = _colorTheme.platformEffectColor;
+        effect.transform.localScale = Vector3.One;
+    }
+
+    // The end of a landing squash: the platform that was squashed (not whichever platform is the
+    // target by now) scales back to rest.
+    private void OnSquashEnd(Platform squashed)
+    {
+        if (!squashed.IsAlive())
+        {
+            return;
+        }
+
+        var model = squashed.model;
+        Tweens.Kill(model);
+        _tweenAnimation.platformHitScaleUp.Play(model);
+    }
+
+    /// <summary>
+    /// A one-shot return handler that puts one effect back in its pool. Kept in a free list once it
+    /// has run, so landings reuse handlers instead of making closures.
+    /// </summary>
+    private sealed class EffectReturn<T>
+        where T : Component
+    {
+        private readonly Stack<EffectReturn<T>> _free;
+        private readonly Action _run;
+        private SimplePool<T>? _pool;
+        private T? _instance;
+
+        private EffectReturn(Stack<EffectReturn<T>> free)
+        {
+            _free = free;
+            _run = Run;
+        }
+
+        public static Action For(Stack<EffectReturn<T>> free, SimplePool<T> pool, T instance)
+        {
+            var handler = free.Count > 0 ? free.Pop() : new EffectReturn<T>(free);
+            handler._pool = pool;
+            handler._instance = instance;
+            return handler._run;
+        }
+
+        private void Run()
+        {
+            var pool = _pool;
+            var instance = _instance;
+            _pool = null;
+            _instance = null;
+            _free.Push(this);
+            if (pool is not null && instance.IsAlive())
+            {
+                pool.Return(instance!);
+            }
+        }
+    }
+}
