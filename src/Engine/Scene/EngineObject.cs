@@ -32,7 +32,8 @@ public abstract class EngineObject
         var world = obj.OwnerWorld;
         if (world is null)
         {
-            obj.isDestroyed = true;
+            // Assets outside any world (clips, settings) have no frame to wait for.
+            obj.DestroyNow();
             return;
         }
 
