@@ -1,0 +1,15 @@
+using Zarvell.Engine.Assets;
+
+namespace Zarvell.Content;
+
+/// <summary>The content-delivery settings types that content documents may name.</summary>
+public static class ContentTypes
+{
+    /// <summary>Registers the types with <paramref name="registry"/> (the shared one by default); calling it again does nothing.</summary>
+    public static void Register(ContentTypeRegistry? registry = null)
+    {
+        registry ??= ContentTypeRegistry.shared;
+        registry.Register<XorEncryptor>(nameof(XorEncryptor));
+        registry.Register<AliCdnWebRequestProcessor>(nameof(AliCdnWebRequestProcessor));
+    }
+}
