@@ -3,7 +3,21 @@ using System.Numerics;
 namespace Zarvell.Engine.UI;
 
 /// <summary>A named call at a time of a clip; the animator calls the handler registered under that name.</summary>
-public readonly record struct AnimationEvent(float time, string functionName);
+public readonly record struct AnimationEvent(float time, string functionName)
+{
+    /// <summary>Adds an event to a clip's list, kept in time order (equal times keep their insertion order).</summary>
+    internal static void InsertSorted(List<AnimationEvent> events, float time, string functionName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(functionName);
+        int i = events.Count;
+        while (i > 0 && events[i - 1].time > time)
+        {
+            i--;
+        }
+
+        events.Insert(i, new AnimationEvent(time, functionName));
+    }
+}
 
 /// <summary>
 /// An animation an animator state plays: its length, whether it loops, its events, and how to bind it to
@@ -95,14 +109,7 @@ public sealed class KeyframeClip : IAnimationClip
 
     public KeyframeClip AddEvent(float time, string functionName)
     {
-        ArgumentException.ThrowIfNullOrEmpty(functionName);
-        int i = _events.Count;
-        while (i > 0 && _events[i - 1].time > time)
-        {
-            i--;
-        }
-
-        _events.Insert(i, new AnimationEvent(time, functionName));
+        AnimationEvent.InsertSorted(_events, time, functionName);
         return this;
     }
 
@@ -264,14 +271,7 @@ public sealed class CallbackClip : IAnimationClip
 
     public CallbackClip AddEvent(float time, string functionName)
     {
-        ArgumentException.ThrowIfNullOrEmpty(functionName);
-        int i = _events.Count;
-        while (i > 0 && _events[i - 1].time > time)
-        {
-            i--;
-        }
-
-        _events.Insert(i, new AnimationEvent(time, functionName));
+        AnimationEvent.InsertSorted(_events, time, functionName);
         return this;
     }
 

@@ -181,13 +181,7 @@ public sealed class TweenClip : IAnimationClip
     {
         ArgumentException.ThrowIfNullOrEmpty(functionName);
         CheckTime(time, nameof(time));
-        int i = _events.Count;
-        while (i > 0 && _events[i - 1].time > time)
-        {
-            i--;
-        }
-
-        _events.Insert(i, new AnimationEvent(time, functionName));
+        AnimationEvent.InsertSorted(_events, time, functionName);
         return this;
     }
 
