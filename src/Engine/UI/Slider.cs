@@ -17,13 +17,12 @@ public enum SliderDirection
 /// handle's anchors sit at the value. A press on the handle keeps the grab point; a press elsewhere jumps
 /// there. Dragging follows at once (no drag threshold).
 /// </summary>
-public class Slider : UIControl, IDragHandler, IDragCandidateHandler
+public class Slider : TrackDragControl
 {
     private float _minValue;
     private float _maxValue = 1f;
     private float _value;
     private bool _wholeNumbers;
-    private Vector2 _grabOffset;
     private RectTransform? _fillRect;
     private RectTransform? _handleRect;
     private SliderDirection _direction;
@@ -166,59 +165,20 @@ public class Slider : UIControl, IDragHandler, IDragCandidateHandler
     }
 
     /// <summary>The rectangle the pointer position is measured in: the handle's or the fill's parent, else the slider.</summary>
-    private RectTransform ClickRect =>
+    protected override RectTransform? dragHandle => _handleRect;
+
+    protected override RectTransform dragTrack =>
         (_handleRect?.parent as RectTransform) ?? (_fillRect?.parent as RectTransform) ?? rectTransform;
 
-    public override void OnPointerDown(PointerEventData eventData)
+    protected override void DragTo(Vector2 local, Rect track)
     {
-        ArgumentNullException.ThrowIfNull(eventData);
-        base.OnPointerDown(eventData);
-        if (!IsInteractable())
-        {
-            return;
-        }
-
-        _grabOffset = Vector2.Zero;
-        if (_handleRect is not null && _handleRect.ContainsScreenPoint(eventData.position))
-        {
-            var click = ClickRect;
-            Vector3 handleCentre = _handleRect.TransformPoint(new Vector3(_handleRect.rect.center, 0f));
-            Vector2 centreLocal = click.ScreenToLocal(new Vector2(handleCentre.X, handleCentre.Y));
-            _grabOffset = click.ScreenToLocal(eventData.position) - centreLocal;
-        }
-        else
-        {
-            DragTo(eventData.position);
-        }
-    }
-
-    public virtual void OnDragCandidate(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        eventData.useDragThreshold = false;
-    }
-
-    public virtual void OnDrag(PointerEventData eventData)
-    {
-        ArgumentNullException.ThrowIfNull(eventData);
-        if (IsInteractable())
-        {
-            DragTo(eventData.position);
-        }
-    }
-
-    private void DragTo(Vector2 screenPoint)
-    {
-        var click = ClickRect;
-        Rect r = click.rect;
-        float length = RectTransform.AxisValue(r.size, axis);
+        float length = RectTransform.AxisValue(track.size, axis);
         if (length <= 0f)
         {
             return;
         }
 
-        Vector2 local = click.ScreenToLocal(screenPoint) - _grabOffset;
-        float n = Mathf.Clamp01((RectTransform.AxisValue(local, axis) - RectTransform.AxisValue(r.min, axis)) / length);
+        float n = Mathf.Clamp01((RectTransform.AxisValue(local, axis) - RectTransform.AxisValue(track.min, axis)) / length);
         normalizedValue = reversed ? 1f - n : n;
     }
 }
@@ -227,11 +187,10 @@ public class Slider : UIControl, IDragHandler, IDragCandidateHandler
 /// A scroll bar: a handle of <see cref="size"/> (a fraction of the track) at <see cref="value"/> (0 to 1),
 /// dragged along its track. Scroll views drive it and follow it.
 /// </summary>
-public class Scrollbar : UIControl, IDragHandler, IDragCandidateHandler
+public class Scrollbar : TrackDragControl
 {
     private float _value;
     private float _size = 0.2f;
-    private Vector2 _grabOffset;
     private RectTransform? _handleRect;
     private SliderDirection _direction;
 
@@ -323,7 +282,42 @@ public class Scrollbar : UIControl, IDragHandler, IDragCandidateHandler
         _handleRect.anchorMax = max;
     }
 
-    private RectTransform Track => (_handleRect?.parent as RectTransform) ?? rectTransform;
+    protected override RectTransform? dragHandle => _handleRect;
+
+    protected override RectTransform dragTrack => (_handleRect?.parent as RectTransform) ?? rectTransform;
+
+    protected override void DragTo(Vector2 local, Rect track)
+    {
+        int a = axis;
+        float length = RectTransform.AxisValue(track.size, a);
+        float remaining = length * (1f - _size);
+        if (remaining <= 0f)
+        {
+            return;
+        }
+
+        float handleStart = RectTransform.AxisValue(local, a) - RectTransform.AxisValue(track.min, a) - (length * _size * 0.5f);
+        float n = Mathf.Clamp01(handleStart / remaining);
+        value = reversed ? 1f - n : n;
+    }
+}
+
+/// <summary>
+/// A control whose value follows the pointer along a track: a press on the handle keeps the grab
+/// point under the pointer, a press elsewhere jumps there; dragging starts at once (no threshold).
+/// </summary>
+public abstract class TrackDragControl : UIControl, IDragHandler, IDragCandidateHandler
+{
+    private Vector2 _grabOffset;
+
+    /// <summary>The handle that can be grabbed, if any.</summary>
+    protected abstract RectTransform? dragHandle { get; }
+
+    /// <summary>The rectangle whose local space the pointer is measured in.</summary>
+    protected abstract RectTransform dragTrack { get; }
+
+    /// <summary>Sets the value from a pointer point in the track's local space (grab offset removed).</summary>
+    protected abstract void DragTo(Vector2 local, Rect track);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -335,15 +329,16 @@ public class Scrollbar : UIControl, IDragHandler, IDragCandidateHandler
         }
 
         _grabOffset = Vector2.Zero;
-        if (_handleRect is not null && _handleRect.ContainsScreenPoint(eventData.position))
+        var handle = dragHandle;
+        if (handle is not null && handle.ContainsScreenPoint(eventData.position))
         {
-            var track = Track;
-            Vector3 handleCentre = _handleRect.TransformPoint(new Vector3(_handleRect.rect.center, 0f));
+            var track = dragTrack;
+            Vector3 handleCentre = handle.TransformPoint(new Vector3(handle.rect.center, 0f));
             _grabOffset = track.ScreenToLocal(eventData.position) - track.ScreenToLocal(new Vector2(handleCentre.X, handleCentre.Y));
         }
         else
         {
-            DragTo(eventData.position);
+            DragToScreen(eventData.position);
         }
     }
 
@@ -358,25 +353,13 @@ public class Scrollbar : UIControl, IDragHandler, IDragCandidateHandler
         ArgumentNullException.ThrowIfNull(eventData);
         if (IsInteractable())
         {
-            DragTo(eventData.position);
+            DragToScreen(eventData.position);
         }
     }
 
-    private void DragTo(Vector2 screenPoint)
+    private void DragToScreen(Vector2 screenPoint)
     {
-        var track = Track;
-        Rect r = track.rect;
-        int a = axis;
-        float length = RectTransform.AxisValue(r.size, a);
-        float remaining = length * (1f - _size);
-        if (remaining <= 0f)
-        {
-            return;
-        }
-
-        Vector2 local = track.ScreenToLocal(screenPoint) - _grabOffset;
-        float handleStart = RectTransform.AxisValue(local, a) - RectTransform.AxisValue(r.min, a) - (length * _size * 0.5f);
-        float n = Mathf.Clamp01(handleStart / remaining);
-        value = reversed ? 1f - n : n;
+        var track = dragTrack;
+        DragTo(track.ScreenToLocal(screenPoint) - _grabOffset, track.rect);
     }
 }
