@@ -4,5 +4,15 @@ namespace Zarvell.Benchmarks;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static int Main(string[] args)
+    {
+        // Whole-run harnesses take a command word; everything else goes to BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "run-sim")
+        {
+            return RunSimulation.Run(args[1..]);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

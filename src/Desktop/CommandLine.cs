@@ -19,13 +19,16 @@ internal sealed class DesktopOptions
 
     public string? levelPath { get; init; }
 
+    /// <summary>A bot plays the run; the app prints the result line and exits by it.</summary>
+    public bool autoplay { get; init; }
+
     public DesktopScene scene { get; init; } = DesktopScene.Road;
 }
 
 /// <summary>The scenes the app can start with.</summary>
 internal enum DesktopScene
 {
-    /// <summary>The road preview of a level (the default).</summary>
+    /// <summary>A run of a level on the road (the default).</summary>
     Road,
 
     /// <summary>Every widget of the canvas toolkit on one screen.</summary>
@@ -42,11 +45,13 @@ internal static class CommandLine
         Usage: zarvell [options]
 
           --headless            no window, virtual audio; frames run as fast as they can on a fixed step
-          --frames N            stop after N frames and exit 0
+          --frames N            stop after N frames and exit 0 (with --autoplay: at most N frames)
           --fixed-dt S          fixed frame time in seconds (headless default 1/60)
           --screenshot PATH     write the last frame as PNG (window only)
           --scene NAME          the scene to start: road (the default) or gallery (every UI widget)
-          --level FILE          the level the road scene lays out (level JSON)
+          --level FILE          the level for --scene road (level JSON, plain or enciphered)
+          --autoplay            a bot steers the ball through the real drag path; prints
+                                "result: win|fail score=N progress=P gems=G", exits 0 on a win, 3 on a failure
           --help                show this text and exit
         """;
 
@@ -60,6 +65,7 @@ internal static class CommandLine
         float? fixedDelta = null;
         string? screenshot = null;
         string? level = null;
+        bool autoplay = false;
         var scene = DesktopScene.Road;
 
         for (int i = 0; i < args.Count; i++)
@@ -86,6 +92,9 @@ internal static class CommandLine
                 case "--level":
                     level = Value(args, ref i);
                     break;
+                case "--autoplay":
+                    autoplay = true;
+                    break;
                 case "--scene":
                     scene = ParseScene(Value(args, ref i));
                     break;
@@ -104,9 +113,14 @@ internal static class CommandLine
             throw new UsageException("--screenshot needs a window; it cannot be used with --headless");
         }
 
-        if (headless && frames is null)
+        if (headless && frames is null && !autoplay)
         {
-            throw new UsageException("--headless needs --frames");
+            throw new UsageException("--headless needs --frames (or --autoplay, which runs until the run ends)");
+        }
+
+        if (autoplay && scene != DesktopScene.Road)
+        {
+            throw new UsageException("--autoplay is for --scene road");
         }
 
         if (level is not null && scene != DesktopScene.Road)
@@ -121,6 +135,7 @@ internal static class CommandLine
             fixedDelta = fixedDelta,
             screenshotPath = screenshot,
             levelPath = level,
+            autoplay = autoplay,
             scene = scene,
         };
     }

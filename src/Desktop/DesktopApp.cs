@@ -1,23 +1,38 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+using Zarvell.Content;
 using Zarvell.Dao;
 using Zarvell.Desktop.Scenes;
 using Zarvell.Engine;
+using Zarvell.Engine.Assets;
 using Zarvell.Engine.Raylib;
+using Zarvell.Gameplay;
 
 namespace Zarvell.Desktop;
 
 /// <summary>
 /// The composition root: reads the command line, builds the world with the window or the headless
-/// host, and runs it. Returns the process exit code: 0 when the run ended as asked, 1 on any failure
-/// (with a message on standard error).
+/// host, and runs it. Returns the process exit code: 0 when the run ended as asked (an autoplayed run:
+/// won), 3 when an autoplayed run failed, 1 on any other failure (with a message on standard error).
 /// </summary>
 internal static class DesktopApp
 {
     public const string SampleLevelFile = "sample-level.json";
 
+    /// <summary>Exit code of an autoplayed run that failed.</summary>
+    public const int RunFailedExitCode = 3;
+
+    /// <summary>The settings resource holding the cipher of enciphered level files.</summary>
+    public const string LevelCipherResource = "LevelCipher";
+
+    // An autoplayed headless run without --frames gets this long past its last note before it counts as stuck.
+    private const float StuckRunSeconds = 60f;
+
     /// <summary>Where the built-in sample level is shipped, next to the executable.</summary>
     public static string SampleLevelPath => Path.Combine(AppContext.BaseDirectory, "Content", SampleLevelFile);
+
+    /// <summary>The settings resources shipped next to the executable.</summary>
+    public static string ResourcesPath => Path.Combine(AppContext.BaseDirectory, "Content", BuiltinContent.ResourcesFolderName);
 
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -54,13 +69,14 @@ internal static class DesktopApp
         {
             // Only the road scene lays out a level.
             var level = options.scene == DesktopScene.Road ? LoadLevel(options.levelPath ?? SampleLevelPath) : null;
-            if (options.headless)
+            var result = options.headless
+                ? RunHeadless(options, loggerFactory, log, level)
+                : RunWindow(options, loggerFactory, log, level);
+            if (result is { } ended)
             {
-                RunHeadless(options, loggerFactory, log, level);
-            }
-            else
-            {
-                RunWindow(options, loggerFactory, log, level);
+                stdout.WriteLine(ended.ToResultLine());
+                stdout.Flush();
+                return ended.won ? 0 : RunFailedExitCode;
             }
 
             return 0;
@@ -83,31 +99,53 @@ internal static class DesktopApp
         }
     }
 
-    private static void RunHeadless(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData? level)
+    // Returns the end of an autoplayed run; none when the frames ran out first or nothing was autoplayed.
+    private static RunResult? RunHeadless(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData? level)
     {
-        int frames = options.frames ?? throw new AppException("--headless needs --frames");
         float dt = options.fixedDelta ?? DesktopOptions.DefaultHeadlessDelta;
         using var world = new World(new WorldOptions { loggerFactory = loggerFactory, audio = new VirtualAudioBackend() });
         var host = new HeadlessHost(world, new FixedClock(dt));
         if (options.scene == DesktopScene.Gallery)
         {
+            int galleryFrames = options.frames ?? throw new AppException("--headless needs --frames");
             GalleryScene.Create(world);
-            host.Step(frames);
-            log.LogInformation("Ran {Frames} frames headless: the toolkit gallery", frames);
-            return;
+            host.Step(galleryFrames);
+            log.LogInformation("Ran {Frames} frames headless: the toolkit gallery", galleryFrames);
+            return null;
         }
 
-        var preview = RoadPreviewScene.Create(world, level!);
-        host.Step(frames);
-        log.LogInformation(
-            "Ran {Frames} frames headless: song time {Time:0.00} s, {Passed} of {Platforms} platforms passed",
-            frames,
-            preview.songTime,
-            preview.passed,
-            preview.platformCount);
+        var scene = RoadScene.Create(world, level!, options.autoplay);
+        if (!options.autoplay)
+        {
+            int roadFrames = options.frames ?? throw new AppException("--headless needs --frames");
+            host.Step(roadFrames);
+            log.LogInformation(
+                "Ran {Frames} frames headless: clock {Time:0.00} s, score {Score} of {Platforms}, {Runs} run(s)",
+                roadFrames,
+                scene.run.gamePlay.clockTime,
+                scene.run.gamePlay.score,
+                scene.platformCount - 1,
+                scene.runs);
+            return null;
+        }
+
+        int limit = options.frames ?? (int)Math.Min(int.MaxValue, MathF.Ceiling((level!.LastNoteTime() + StuckRunSeconds) / dt));
+        bool ended = host.StepUntil(() => scene.firstResult is not null, limit);
+        if (ended)
+        {
+            return scene.firstResult;
+        }
+
+        if (options.frames is not null)
+        {
+            log.LogInformation("Stopped after {Frames} frames, before the run ended (score {Score})", limit, scene.run.gamePlay.score);
+            return null;
+        }
+
+        throw new AppException($"the run did not end within {limit} frames (clock {scene.run.gamePlay.clockTime:0.00} s)");
     }
 
-    private static void RunWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData? level)
+    private static RunResult? RunWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData? level)
     {
         if (!RaylibHost.HasDisplay())
         {
@@ -137,16 +175,32 @@ internal static class DesktopApp
         // The window (and the audio device) first, so that the scene's audio source gets a real voice.
         host.Open();
         log.LogInformation("Audio backend: {Backend}", world.audio.name);
+        RoadSceneDirector? road = null;
         if (options.scene == DesktopScene.Gallery)
         {
             GalleryScene.Create(world);
         }
         else
         {
-            RoadPreviewScene.Create(world, level!);
+            road = RoadScene.Create(world, level!, options.autoplay, world.inputSource);
+            if (options.autoplay)
+            {
+                road.finished += _ => host.RequestStop();
+            }
         }
 
         host.Run();
+        if (road is null || !options.autoplay)
+        {
+            return null;
+        }
+
+        if (road.firstResult is null && (options.frames is null || host.framesRun < options.frames.Value))
+        {
+            throw new AppException("the window was closed before the run ended");
+        }
+
+        return road.firstResult;
     }
 
     /// <exception cref="AppException">The file is missing, unreadable or not a valid level; the message names it.</exception>
@@ -166,6 +220,13 @@ internal static class DesktopApp
             throw new AppException($"the level file '{path}' could not be read: {ex.Message}", ex);
         }
 
+        // Level JSON starts with a bracket; an enciphered level is Base64 text, which never does.
+        var start = text.AsSpan().TrimStart();
+        if (start.Length > 0 && start[0] is not ('{' or '['))
+        {
+            text = DecipherLevel(path, text);
+        }
+
         try
         {
             return LevelReader.Parse(text);
@@ -173,6 +234,32 @@ internal static class DesktopApp
         catch (InvalidDataException ex)
         {
             throw new AppException($"the level file '{path}' is not a valid level: {ex.Message}", ex);
+        }
+    }
+
+    // An enciphered level is Base64 text; the cipher comes from the settings resources shipped with the app.
+    private static string DecipherLevel(string path, string text)
+    {
+        ContentTypes.Register();
+        var resources = BuiltinResources.current ?? new BuiltinResources(ResourcesPath);
+        Encryptor cipher;
+        try
+        {
+            cipher = resources.Load<Encryptor>(LevelCipherResource)
+                ?? throw new AppException($"the level file '{path}' is not level JSON, and there is no level cipher ('{LevelCipherResource}' in {resources.folder}) to decipher it with");
+        }
+        catch (ContentFormatException ex)
+        {
+            throw new AppException($"the level cipher '{LevelCipherResource}' could not be read: {ex.Message}", ex);
+        }
+
+        try
+        {
+            return cipher.Decrypt(text.Trim(), path);
+        }
+        catch (FormatException ex)
+        {
+            throw new AppException($"the level file '{path}' is neither level JSON nor an enciphered level: {ex.Message}", ex);
         }
     }
 

@@ -47,6 +47,7 @@ public sealed class RaylibHost : IDisposable
     private bool _windowOpen;
     private bool _paused;
     private bool _closing;
+    private bool _stopRequested;
     private int _targetFps;
 
     public RaylibHost(World world, RaylibHostOptions options, ILogger logger)
@@ -136,7 +137,7 @@ public sealed class RaylibHost : IDisposable
         Open();
         int? frames = _options.frames;
         bool closed = false;
-        while (frames is null || framesRun < frames.Value)
+        while ((frames is null || framesRun < frames.Value) && !_stopRequested)
         {
             if (WindowShouldClose())
             {
@@ -201,6 +202,9 @@ public sealed class RaylibHost : IDisposable
             _world.SetApplicationPause(paused);
         }
     }
+
+    /// <summary>Ends <see cref="Run"/> after the frame under way (a scene that has finished calls it).</summary>
+    public void RequestStop() => _stopRequested = true;
 
     public void Dispose()
     {

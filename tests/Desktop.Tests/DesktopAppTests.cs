@@ -1,3 +1,6 @@
+using Zarvell.Content;
+using Zarvell.Engine.Assets;
+
 namespace Zarvell.Desktop.Tests;
 
 public sealed class DesktopAppTests
@@ -76,6 +79,7 @@ public sealed class DesktopAppTests
     [InlineData("--scene: unknown scene 'menu' (road or gallery)", "--headless", "--frames", "5", "--scene", "menu")]
     [InlineData("--scene needs a value", "--headless", "--frames", "5", "--scene")]
     [InlineData("--level is for --scene road", "--headless", "--frames", "5", "--scene", "gallery", "--level", "x.json")]
+    [InlineData("--autoplay is for --scene road", "--headless", "--autoplay", "--scene", "gallery")]
     public void Usage_errors_exit_1_with_the_reason_and_the_usage(string reason, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -131,6 +135,85 @@ public sealed class DesktopAppTests
         Assert.Equal(level.noteCount + 1, notes);
         Assert.InRange(level.noteCount, 30, 60);
         Assert.Equal(4, level.noteGroups.Select(g => g.noteGroupType).Distinct().Count());
+    }
+
+    public static TheoryData<string> ContentLevels => new() { "sample-level.json", "levels/steady-climb.json", "levels/quick-steps.json", "levels/slow-fill.json", "levels/long-dense.json" };
+
+    [Theory]
+    [MemberData(nameof(ContentLevels))]
+    public void Autoplay_wins_each_shipped_level_and_prints_one_result_line(string file)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Content", file);
+        var level = DesktopApp.LoadLevel(path);
+
+        var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", path);
+
+        Assert.True(code == 0, $"{stdout}{stderr}");
+        Assert.Equal($"result: win score={level.noteCount} progress=1 gems=0{Environment.NewLine}", stdout);
+    }
+
+    [Fact]
+    public void An_enciphered_level_plays_like_its_plain_text()
+    {
+        string plain = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "levels", "quick-steps.json"));
+        var cipher = new BuiltinResources(DesktopApp.ResourcesPath).Load<Encryptor>(DesktopApp.LevelCipherResource)!;
+        string path = Path.Combine(Path.GetTempPath(), $"zarvell-enciphered-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, cipher.Encrypt(plain));
+        try
+        {
+            var plainRun = Run("--headless", "--autoplay", "--level", Path.Combine(AppContext.BaseDirectory, "Content", "levels", "quick-steps.json"));
+            var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", path);
+
+            Assert.True(code == 0, stderr);
+            Assert.Equal(plainRun.stdout, stdout);
+            Assert.StartsWith("result: win score=72 ", stdout, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("not *base64* at all", "neither level JSON nor an enciphered level")]
+    [InlineData("c29tZSBvdGhlciB0ZXh0", "not a valid level")]
+    public void Enciphered_text_that_is_not_a_level_exits_1_naming_the_file(string content, string problem)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"zarvell-bad-cipher-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, content);
+        try
+        {
+            var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", path);
+
+            Assert.Equal(1, code);
+            Assert.Contains(path, stderr);
+            Assert.Contains(problem, stderr);
+            Assert.Equal(string.Empty, stdout);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void Autoplay_stopped_by_frames_before_the_end_exits_0_without_a_result()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--autoplay", "--frames", "30");
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal(string.Empty, stdout);
+    }
+
+    [Fact]
+    public void The_built_app_prints_the_result_line_alone_on_standard_output()
+    {
+        string level = Path.Combine(AppContext.BaseDirectory, "Content", "levels", "quick-steps.json");
+
+        var run = AppProcess.Run(["--headless", "--autoplay", "--level", level], TimeSpan.FromSeconds(120));
+
+        Assert.True(run.exitCode == 0, run.stderr);
+        Assert.Equal($"result: win score=72 progress=1 gems=0{Environment.NewLine}", run.stdout);
     }
 
     [Fact]

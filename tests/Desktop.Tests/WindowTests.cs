@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Zarvell.Desktop.Tests;
 
 /// <summary>
-/// One run of the built app in a real window (120 frames, then a screenshot), shared by the window
-/// tests. It runs on first use, so nothing starts when the tests are skipped for want of a display.
+/// One autoplayed run of the built app in a real window, stopped mid-level after 240 frames with a
+/// screenshot, shared by the window tests. It runs on first use, so nothing starts when the tests are skipped for want of a display.
 /// </summary>
 public sealed class WindowRun : IDisposable
 {
@@ -25,7 +25,7 @@ public sealed class WindowRun : IDisposable
     private (AppRun, Screenshot?) Start()
     {
         Directory.CreateDirectory(_dir);
-        var run = AppProcess.Run(["--frames", "120", "--screenshot", ScreenshotPath], TimeSpan.FromSeconds(120));
+        var run = AppProcess.Run(["--autoplay", "--frames", "240", "--screenshot", ScreenshotPath], TimeSpan.FromSeconds(120));
         return (run, File.Exists(ScreenshotPath) ? Screenshot.Load(ScreenshotPath) : null);
     }
 
@@ -139,15 +139,25 @@ public sealed class WindowTests(WindowRun window) : IClassFixture<WindowRun>
         Assert.True(colours.Count > 50, $"only {colours.Count} colours");
     }
 
+    // The ball's orange, lit.
+    private static bool IsBall(Color c) => c.R > 200 && c.G > 130 && c.B < 120 && c.R - c.B > 120;
+
+    // The trail: the ball's colour faded over the dark background.
+    private static bool IsTrail(Color c) => c.R is > 70 and <= 200 && c.R > c.B + 50 && c.G > c.B + 15;
+
     [SkippableFact]
-    public void Platforms_show_in_the_lower_half_under_the_ball()
+    public void Platforms_the_ball_and_its_trail_show_mid_run()
     {
         Skip.IfNot(AppProcess.HasDisplay, NoDisplay);
         var shot = window.Shot;
 
-        int lower = shot.Count(0, shot.height / 2, shot.width, shot.height, IsPlatform);
+        int platforms = shot.Count(0, 80, shot.width, shot.height, IsPlatform);
+        int ball = shot.Count(0, 80, shot.width, shot.height, IsBall);
+        int trail = shot.Count(0, 80, shot.width, shot.height, IsTrail);
 
-        Assert.True(lower > 2000, $"{lower} platform-coloured pixels in the lower half");
+        Assert.True(platforms > 2000, $"{platforms} platform-coloured pixels");
+        Assert.True(ball > 150, $"{ball} ball-coloured pixels");
+        Assert.True(trail > 80, $"{trail} trail-coloured pixels");
     }
 
     [SkippableFact]
@@ -156,7 +166,7 @@ public sealed class WindowTests(WindowRun window) : IClassFixture<WindowRun>
         Skip.IfNot(AppProcess.HasDisplay, NoDisplay);
         var shot = window.Shot;
 
-        // The label is at (24, 22), 34 px high: "m:ss.t  n / m".
+        // The label is at (24, 22), 34 px high: "score / platforms   percent%".
         int inLabel = shot.Count(20, 18, 320, 66, IsText);
         int elsewhere = shot.Count(0, 80, shot.width, shot.height, IsText);
 

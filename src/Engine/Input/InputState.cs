@@ -101,6 +101,12 @@ public sealed class ScriptedPointer : IInputSource
 
     public bool held { get; set; }
 
+    /// <summary>
+    /// When set, the screen (size, dpi, safe area), the wheel and the keyboard come from this source
+    /// (a real window's input) and only the pointer is scripted: a bot can steer in a live window.
+    /// </summary>
+    public IInputSource? screenSource { get; set; }
+
     public int screenWidth { get; set; } = 540;
 
     public int screenHeight { get; set; } = 960;
@@ -155,11 +161,14 @@ public sealed class ScriptedPointer : IInputSource
     public void Poll(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        bool down = held && (!_wasHeld || _pressQueued);
-        state.pointerPosition = position;
-        state.pointerDown = down;
-        state.pointerHeld = held;
-        state.pointerUp = !held && _wasHeld;
+        if (screenSource is { } screen)
+        {
+            screen.Poll(state);
+            PollPointer(state);
+            return;
+        }
+
+        PollPointer(state);
         state.scrollDelta = _queuedScroll;
         _queuedScroll = Vector2.Zero;
         state.ClearKeyboard();
@@ -180,6 +189,15 @@ public sealed class ScriptedPointer : IInputSource
         state.screenHeight = screenHeight;
         state.dpi = dpi;
         state.safeAreaOverride = safeArea;
+    }
+
+    private void PollPointer(InputState state)
+    {
+        bool down = held && (!_wasHeld || _pressQueued);
+        state.pointerPosition = position;
+        state.pointerDown = down;
+        state.pointerHeld = held;
+        state.pointerUp = !held && _wasHeld;
         _wasHeld = held;
         _pressQueued = false;
     }

@@ -131,14 +131,15 @@ public sealed partial class ZarvellGamePlay
     }
 
     /// <summary>
-    /// Sets up a run of the loaded level for a test or a hand-built scene: the music source, the run
+    /// Sets up a run of the loaded level for a test or a hand-built scene: the music source (the given
+    /// player, or the audio source's own player when none is given), the run
     /// clock at <paramref name="startTime"/>, the note positions, the rest positions of the ball and
     /// camera, the platforms up to the look-ahead, and the first jump from the start platform (which is
     /// not judged). Frame updates are turned on.
     /// </summary>
     /// <exception cref="InvalidOperationException">No level is loaded or the play object has no ball or carrier.</exception>
     internal void ConfigureRun(
-        IStreamPlayer player,
+        IStreamPlayer? player,
         float startTime = 0f,
         float? preloadTime = null,
         float fadeOutDuration = 0f,
@@ -148,7 +149,6 @@ public sealed partial class ZarvellGamePlay
         string? wallTag = null,
         CameraSettings? camera = null)
     {
-        ArgumentNullException.ThrowIfNull(player);
         var level = _level ?? throw new InvalidOperationException("No level is loaded.");
         var ball = _ballSettings.ball ?? throw new InvalidOperationException("The play object has no ball.");
         var carrier = _carrier ?? throw new InvalidOperationException("The play object has no carrier.");
@@ -156,7 +156,7 @@ public sealed partial class ZarvellGamePlay
         _cameraSettings = camera ?? _cameraSettings;
         _audioSource = audioSource;
         _audioSourcePlayer = audioSource is null ? null : new AudioSourcePlayer(audioSource);
-        _currentPlayer = player;
+        _currentPlayer = player ?? _audioSourcePlayer ?? throw new ArgumentNullException(nameof(player), "A run needs a music source: a player or an audio source.");
         _smoothAudioTime ??= new SmoothAudioTime(() => _currentPlayer);
         _smoothAudioTime.Reset(startTime);
         _fadeOutDuration = fadeOutDuration;
@@ -189,6 +189,7 @@ public sealed partial class ZarvellGamePlay
         _runFailed = false;
         _gemCount = 0;
 
+        platformScaler.Reset();
         ball.onCollisionEnterEv -= OnBallCollisionEnter;
         ball.onCollisionEnterEv += OnBallCollisionEnter;
         ball.SetCollisionEnabled(true);
@@ -378,6 +379,7 @@ public sealed partial class ZarvellGamePlay
             _tweenAnimation.platformDoCenterFade.Play(platform);
         }
 
+        platformScaler.Update(bx, platform.transform.localPosition.X);
         SafeLanding(true);
     }
 

@@ -52,4 +52,28 @@ public class InputTests
         t.Step();
         Assert.Equal(900, Screen.safeArea.height);
     }
+
+    [Fact]
+    public void A_pointer_over_a_screen_source_scripts_the_pointer_and_keeps_the_screen_and_keys()
+    {
+        using var t = new TestWorld();
+        var window = new ScriptedPointer { dpi = 144f, screenWidth = 1080, screenHeight = 1920, position = new(5f, 5f) };
+        var bot = new ScriptedPointer { screenSource = window, position = new(300f, 400f) };
+        t.world.inputSource = bot;
+        bot.Press(300f, 400f);
+        window.Type("a");
+        t.Step();
+
+        Assert.Equal(144f, Screen.dpi);
+        Assert.Equal(1080, Screen.width);
+        Assert.Equal(new System.Numerics.Vector2(300f, 400f), Engine.Input.mousePosition);
+        Assert.True(Engine.Input.GetMouseButtonDown(0));
+        Assert.Single(t.world.input.keyboard);
+
+        bot.MoveBy(12f, 0f);
+        t.Step();
+        Assert.Equal(312f, Engine.Input.mousePosition.X);
+        Assert.True(Engine.Input.GetMouseButton(0));
+        Assert.False(Engine.Input.GetMouseButtonDown(0));
+    }
 }

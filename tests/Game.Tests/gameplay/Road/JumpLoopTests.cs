@@ -436,7 +436,7 @@ public sealed class JumpLoopTests
         Assert.Equal(0L, allocated);
     }
 
-    private static QuonData NotesEvery(float beats, int count) => Level(Beats(beats, count));
+    internal static QuonData NotesEvery(float beats, int count) => Level(Beats(beats, count));
 
     private static float[] Beats(float step, int count)
     {
