@@ -66,7 +66,7 @@ public class InputTests
 
         Assert.Equal(144f, Screen.dpi);
         Assert.Equal(1080, Screen.width);
-        Assert.Equal(new System.Numerics.Vector2(300f, 400f), Engine.Input.mousePosition);
+        Assert.Equal(new System.Numerics.Vector3(300f, 400f, 0f), Engine.Input.mousePosition);
         Assert.True(Engine.Input.GetMouseButtonDown(0));
         Assert.Single(t.world.input.keyboard);
 
