@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Zarvell.Dao;
 using Zarvell.Engine;
 
@@ -147,9 +148,9 @@ internal sealed class RoadRun
             MoveConfig.FromJson(GeneratorContent.MoveConfigJson));
         gamePlay.onWin += r => result = new RunResult(true, r);
         gamePlay.onFailed += r => result = new RunResult(false, r);
-        _fadeOutDuration = options.fadeOutDuration;
-        _ballRest = ball.transform.localPosition;
-        _cameraRest = camera.transform.localPosition;
+        gamePlay.musicFadeOutDuration = options.fadeOutDuration;
+        _level = level;
+        _clip = clip;
 
         Transform Node(string name, Transform? parent)
         {
@@ -163,9 +164,8 @@ internal sealed class RoadRun
         }
     }
 
-    private readonly float _fadeOutDuration;
-    private readonly Vector3 _ballRest;
-    private readonly Vector3 _cameraRest;
+    private readonly QuonData _level;
+    private readonly AudioClip _clip;
     private bool _started;
 
     public World world { get; }
@@ -203,28 +203,42 @@ internal sealed class RoadRun
         return bot;
     }
 
-    /// <summary>Sets up the run from the level's beginning and starts the song.</summary>
+    /// <summary>
+    /// Starts a run from the level's beginning: the first time the level and song are loaded into
+    /// the play object; later runs reload it and start over with score and round count at 0.
+    /// </summary>
     public void Start()
     {
         if (_started)
         {
-            // A new run on the same scene: the road, the ball, the camera and the counts start over.
-            gamePlay.ClearRoad();
-            Tweens.Kill(ball.transform);
-            Tweens.Kill(audioSource);
             audioSource.Stop();
-            ball.transform.localPosition = _ballRest;
-            camera.transform.localPosition = _cameraRest;
             trail.Clear();
             gamePlay.score = 0;
             gamePlay.roundCnt = 0;
+            gamePlay.Reload();
         }
 
-        _started = true;
         result = null;
-        gamePlay.ConfigureRun(null, fadeOutDuration: _fadeOutDuration, audioSource: audioSource);
-        audioSource.volume = 1f;
-        _ = gamePlay.currentPlayer!.PlayAsync(CancellationToken.None);
+        _ = PlayAsync(!_started);
+        _started = true;
+    }
+
+    private async Task PlayAsync(bool load)
+    {
+        try
+        {
+            if (load)
+            {
+                gamePlay.UseAudioClip(_clip);
+                await gamePlay.Load(_level).ConfigureAwait(true);
+            }
+
+            await gamePlay.PlayAsync(CancellationToken.None).ConfigureAwait(true);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            world.logger.LogError(ex, "The run could not start");
+        }
     }
 }
 

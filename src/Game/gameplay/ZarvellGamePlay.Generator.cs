@@ -172,38 +172,6 @@ public sealed partial class ZarvellGamePlay
         }
     }
 
-    /// <summary>
-    /// Takes the road back for a new run: every active platform and trap tile returns to its pool and
-    /// the platform generator is dropped, so the next set-up lays the level afresh.
-    /// </summary>
-    internal void ClearRoad()
-    {
-        DropPlatformGenerator();
-        if (_platformSettings.platformGroup is { } platforms && _platformPool is { } platformPool)
-        {
-            for (int i = 0; i < platforms.childCount; i++)
-            {
-                var child = platforms.GetChild(i);
-                if (child.sceneObject.activeSelf && child.TryGetComponent<Platform>(out var platform))
-                {
-                    platformPool.Return(platform);
-                }
-            }
-        }
-
-        if (_platformSettings.trapGroup is { } traps && _trapPool is { } trapPool)
-        {
-            for (int i = 0; i < traps.childCount; i++)
-            {
-                var child = traps.GetChild(i);
-                if (child.sceneObject.activeSelf)
-                {
-                    trapPool.Return(child);
-                }
-            }
-        }
-    }
-
     /// <summary>Destroys the pooled trap tiles and forgets the pool (the play object's disposal); rented tiles stay.</summary>
     internal void ClearTrapPool()
     {

@@ -131,18 +131,17 @@ public sealed partial class ZarvellGamePlay
     }
 
     /// <summary>
-    /// Sets up a run of the loaded level for a test or a hand-built scene: the music source (the given
-    /// player, or the audio source's own player when none is given), the run
-    /// clock at <paramref name="startTime"/>, the note positions, the rest positions of the ball and
-    /// camera, the platforms up to the look-ahead, and the first jump from the start platform (which is
-    /// not judged). Frame updates are turned on.
+    /// Sets up and starts a run of the loaded level at once, for tests and hand-built scenes: the
+    /// creation step, the load (clock and carrier at the level start, note positions, the road up to
+    /// the look-ahead) and the first jump from the start platform (not judged), with frame updates on.
+    /// The music source is the given player, or the audio source's own player when none is given; it
+    /// is not started (the caller plays it). The optional values override the template's.
     /// </summary>
     /// <exception cref="InvalidOperationException">No level is loaded or the play object has no ball or carrier.</exception>
     internal void ConfigureRun(
         IStreamPlayer? player,
-        float startTime = 0f,
         float? preloadTime = null,
-        float fadeOutDuration = 0f,
+        float? fadeOutDuration = null,
         AudioSource? audioSource = null,
         float? platformHalfCenterWidth = null,
         float[]? roundSpeedUpFactors = null,
@@ -150,56 +149,28 @@ public sealed partial class ZarvellGamePlay
         CameraSettings? camera = null)
     {
         var level = _level ?? throw new InvalidOperationException("No level is loaded.");
-        var ball = _ballSettings.ball ?? throw new InvalidOperationException("The play object has no ball.");
-        var carrier = _carrier ?? throw new InvalidOperationException("The play object has no carrier.");
-
         _cameraSettings = camera ?? _cameraSettings;
-        _audioSource = audioSource;
-        _audioSourcePlayer = audioSource is null ? null : new AudioSourcePlayer(audioSource);
-        _currentPlayer = player ?? _audioSourcePlayer ?? throw new ArgumentNullException(nameof(player), "A run needs a music source: a player or an audio source.");
-        _smoothAudioTime ??= new SmoothAudioTime(() => _currentPlayer);
-        _smoothAudioTime.Reset(startTime);
-        _fadeOutDuration = fadeOutDuration;
         _platformHalfCenterWidth = platformHalfCenterWidth ?? _platformHalfCenterWidth;
         _roundSpeedUpFactors = roundSpeedUpFactors ?? _roundSpeedUpFactors;
         _wallTag = wallTag ?? _wallTag;
-        generatorMaxSpeedUpLevel = _roundSpeedUpFactors.Length;
-        float boundary = _roadSettings.preloadBoundary?.localPosition.Z ?? 0f;
-        _preloadTime = preloadTime ?? (boundary > 0f ? boundary / _carrierSpeed : 2f);
-        _lastBeatNodeTime = level.LastNoteTime();
-
-        var positions = new List<float>();
-        foreach (var group in level.noteGroups)
+        if (audioSource is not null && !ReferenceEquals(audioSource, _audioSource))
         {
-            foreach (var note in group.notes)
-            {
-                positions.Add(level.ToActualTime(note.time) * _carrierSpeed);
-            }
+            _audioSource = audioSource;
+            _audioSourcePlayer = _created ? new AudioSourcePlayer(audioSource) : null;
         }
 
-        _notePositions = [.. positions];
-        _notePosIndex = 0;
-        _ballOriginPos = ball.transform.localPosition;
-        _cameraOriginPos = _cameraSettings.camera?.transform.localPosition ?? Vector3.Zero;
-        _jumpStartPos = _jumpEndPos = -1f;
-        _distance = 0f;
-        _startFly = true;
-        _hitWall = null;
-        _levelEnded = false;
-        _runFailed = false;
-        _gemCount = 0;
-
-        platformScaler.Reset();
-        ball.onCollisionEnterEv -= OnBallCollisionEnter;
-        ball.onCollisionEnterEv += OnBallCollisionEnter;
-        ball.SetCollisionEnabled(true);
-        carrier.localPosition = new Vector3(0f, 0f, startTime * _carrierSpeed);
-
-        var generator = EnsurePlatformGenerator();
-        generator.Update(startTime + _preloadTime, withSpawnAnim: false);
-        _targetPlatform = generator.DequeuePlatform();
-        JumpToNextPlatform();
-        enabled = true;
+        EnsureCreated();
+        _cameraOriginPos = _cameraSettings.camera?.transform.localPosition ?? _cameraOriginPos;
+        _preloadTime = preloadTime ?? _preloadTime;
+        _currentPlayer = player ?? _audioSourcePlayer ?? throw new ArgumentNullException(nameof(player), "A run needs a music source: a player or an audio source.");
+        ResetState();
+        LoadNow(level);
+        _fadeOutDuration = fadeOutDuration ?? _fadeOutDuration;
+        WarmUp();
+        Preload();
+        _ballSettings.ball?.SetCollisionEnabled(true);
+        _lastMousePosX = Input.mousePosition.X;
+        StartJumping();
     }
 
     /// <summary>The frame step of a run.</summary>

@@ -1,0 +1,481 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Zarvell.Content;
+using Zarvell.Dao;
+using Zarvell.Engine;
+using Zarvell.Engine.Assets;
+
+namespace Zarvell.Gameplay;
+
+/// <summary>The play object as the rest of the game sees it: the run's events and its life-cycle operations.</summary>
+public interface IGamePlay : IDisposable
+{
+    event Action<AgentGameResult>? onWin;
+
+    event Action<AgentGameResult>? onFailed;
+
+    event Action<int>? onStar;
+
+    event Action<float>? onProgress;
+
+    event Action<int>? onScore;
+
+    /// <summary>The play object's own scene object; users show and hide it.</summary>
+    SceneObject rootGo { get; }
+
+    Task PlayAsync(CancellationToken token);
+
+    void Replay();
+
+    void Pause();
+
+    Task ResumeAsync(CancellationToken token);
+
+    Task ContinueAsync(CancellationToken token);
+
+    void Reload();
+}
+
+/// <summary>
+/// The run life cycle: the one-time creation step, loading a level, and the operations that start,
+/// pause, resume, continue, reload, replay and end a run.
+/// </summary>
+public sealed partial class ZarvellGamePlay : IGamePlay
+{
+    /// <summary>Default bundle (and asset) name of the pattern-weight table.</summary>
+    public const string DefaultPatternConfigName = "pattern_config";
+
+    /// <summary>Default bundle (and asset) name of the moving-platform table.</summary>
+    public const string DefaultMoveConfigName = "move_config";
+
+    // Values set on the template.
+    private float _musicFadeInDuration = 1f;
+    private float _musicFadeOutDuration = 1f;
+
+    // Run state.
+    [RuntimeOnly]
+    private bool _created;
+
+    [RuntimeOnly]
+    private bool _alreadyWarm;
+
+    [RuntimeOnly]
+    private Task? _generatorTablesLoad;
+
+    /// <summary>Carried for the play screen; nothing in the run reads it.</summary>
+    public float musicFadeInDuration => _musicFadeInDuration;
+
+    /// <summary>The least music fade-out at the level end.</summary>
+    public float musicFadeOutDuration
+    {
+        get => _musicFadeOutDuration;
+        internal set => _musicFadeOutDuration = value;
+    }
+
+    public SceneObject rootGo => sceneObject;
+
+    /// <summary>The loaded level.</summary>
+    public QuonData? quonData => _level;
+
+    /// <summary>The run clock; none before the creation step.</summary>
+    public SmoothAudioTime? smoothAudioTime => _smoothAudioTime;
+
+    /// <summary>Seconds from the level's start to its last note.</summary>
+    public float validClipLength => _level is null ? 0f : _lastBeatNodeTime - _level.StartTime();
+
+    /// <summary>The fade-out of the level end, fixed when a level is loaded.</summary>
+    public float fadeOutDuration => _fadeOutDuration;
+
+    /// <summary>
+    /// The creation step, once: ball contacts, swipe limits, rest positions, look-ahead, the run clock
+    /// over the play object's audio source, the pools, the platform scaler, and (when the template did
+    /// not bring them) the load of the generator's two tables from content. A play object made from a
+    /// template runs it when it wakes; one built in code runs it at its first load.
+    /// </summary>
+    public void EnsureCreated()
+    {
+        if (_created)
+        {
+            return;
+        }
+
+        var ball = _ballSettings.ball ?? throw new InvalidOperationException("The play object has no ball.");
+        if (_carrier is null)
+        {
+            throw new InvalidOperationException("The play object has no carrier.");
+        }
+
+        _created = true;
+        ball.onCollisionEnterEv -= OnBallCollisionEnter;
+        ball.onCollisionEnterEv += OnBallCollisionEnter;
+        _ballOriginPos = ball.transform.localPosition;
+        _cameraOriginPos = _cameraSettings.camera?.transform.localPosition ?? Vector3.Zero;
+        float boundary = _roadSettings.preloadBoundary?.localPosition.Z ?? 0f;
+        _preloadTime = boundary > 0f ? boundary / _carrierSpeed : 2f;
+        _audioSource ??= GetComponent<AudioSource>();
+        _audioSourcePlayer = _audioSource is null ? null : new AudioSourcePlayer(_audioSource);
+        _smoothAudioTime ??= new SmoothAudioTime(() => _currentPlayer);
+        EnsureEffectPools();
+        _ = platformScaler;
+        if (_patternWeightLookup is null)
+        {
+            _generatorTablesLoad = LoadGeneratorTablesAsync();
+        }
+    }
+
+    /// <summary>
+    /// Loads a level into the play object: the start position, the fade-out, the generators and the
+    /// first stretch of road. Frame updates stay off until <see cref="PlayAsync"/>. Theme indices
+    /// below 0 mean a random choice.
+    /// </summary>
+    public async Task Load(QuonData level, int modelThemeIndex = -1, int envThemeIndex = -1, int colorThemeIndex = -1)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        EnsureCreated();
+        if (_patternWeightLookup is null)
+        {
+            // A load that failed at creation is tried again here, so the failure reaches this caller.
+            await (_generatorTablesLoad ??= LoadGeneratorTablesAsync()).ConfigureAwait(true);
+        }
+
+        LoadNow(level);
+        WarmUp();
+        Preload();
+    }
+
+    /// <summary>Starts the run: the music, the first jump from the start platform (which is not judged), frame updates on.</summary>
+    public async Task PlayAsync(CancellationToken token)
+    {
+        await EnableAsync(false, token).ConfigureAwait(true);
+        StartJumping();
+    }
+
+    /// <summary>Stops the run where it is (music paused, frame updates off).</summary>
+    public void Pause() => Disable();
+
+    /// <summary>Goes on from a pause.</summary>
+    public Task ResumeAsync(CancellationToken token) => EnableAsync(true, token);
+
+    /// <summary>
+    /// Gets a failed run ready to go on: after a wall hit the hit block is hidden; after a missed
+    /// platform that platform is centred and still, the road near the ball is cleared of traps and
+    /// centred, and the ball goes back to its rest position.
+    /// </summary>
+    public void PrepareContinue()
+    {
+        if (_hitWall is not null)
+        {
+            // Wall rows (and the blocks linked after the hit one) are not laid yet: hide the block hit.
+            _hitWall.SetActive(false);
+            return;
+        }
+
+        if (_targetPlatform is { } missed)
+        {
+            var pos = missed.transform.localPosition;
+            missed.transform.localPosition = new Vector3(0f, pos.Y, pos.Z);
+            missed.horizontalSpeed = 0f;
+        }
+
+        _platformGenerator?.Continue();
+        if (_ballSettings.ball is { } ball)
+        {
+            ball.transform.localPosition = _ballOriginPos;
+        }
+
+        ShowSmokeTrail(false);
+    }
+
+    /// <summary>Goes on after <see cref="PrepareContinue"/>: a missed platform counts as a landing and the next jump starts.</summary>
+    public async Task ContinueAsync(CancellationToken token)
+    {
+        ShowSmokeTrail(true);
+        await EnableAsync(true, token).ConfigureAwait(true);
+        _runFailed = false;
+        if (_hitWall is null)
+        {
+            SafeLanding(ReferenceEquals(_currentPlayer, _audioSourcePlayer));
+        }
+        else
+        {
+            _hitWall = null;
+        }
+    }
+
+    /// <summary>Back to the level start without loading anything again; score and round count are kept.</summary>
+    public void Reload()
+    {
+        ResetState();
+        onScore?.Invoke(score);
+        if (_level is not null)
+        {
+            Preload();
+        }
+    }
+
+    /// <summary><see cref="Reload"/>, then a new run started without waiting for it.</summary>
+    public void Replay()
+    {
+        Reload();
+        _ = ReplayAsync();
+    }
+
+    /// <summary>Puts everything of a run back to the level start.</summary>
+    public void ResetState()
+    {
+        _hitWall = null;
+        _platformGenerator?.Reset();
+        _notePosIndex = -1;
+        _jumpStartPos = _jumpEndPos = -1f;
+        _levelEnded = false;
+        _runFailed = false;
+        if (_ballSettings.ball is { } ball)
+        {
+            // The fly-out of a won round must not go on moving the ball of the next run.
+            Tweens.Kill(ball.transform);
+            ball.transform.localPosition = _ballOriginPos;
+        }
+
+        if (_cameraSettings.camera is { } camera)
+        {
+            camera.transform.localPosition = _cameraOriginPos;
+        }
+
+        if (_currentPlayer is { } player)
+        {
+            player.pitch = 1f;
+        }
+
+        if (_audioSource is { } source)
+        {
+            Tweens.Kill(source);
+            source.volume = 1f;
+        }
+
+        if (_level is not null)
+        {
+            InitStartPos();
+        }
+
+        platformScaler.Reset();
+        _gemCount = 0;
+        ShowSmokeTrail(false);
+        _startFly = true;
+    }
+
+    /// <summary>Ends the play object's use of the song: counts zeroed, road emptied, level and generators forgotten, object hidden.</summary>
+    public void Dispose()
+    {
+        roundCnt = 0;
+        score = 0;
+        ResetState();
+        enabled = false;
+        _platformPool?.Clear(callOnBeforeRent: false);
+        _platformEffectPool?.Clear(callOnBeforeRent: false);
+        _sparkEffectPool?.Clear(callOnBeforeRent: false);
+        _trapPool?.Clear(callOnBeforeRent: false);
+        _ballSettings.ball?.Dispose();
+        _level = null;
+        _notePositions = [];
+        DropPlatformGenerator();
+        if (!isDestroyed)
+        {
+            sceneObject.SetActive(false);
+        }
+    }
+
+    // Steps 1-9 of a load, without the waits.
+    private void LoadNow(QuonData level)
+    {
+        sceneObject.SetActive(true);
+        if (!ReferenceEquals(level, _level))
+        {
+            DropPlatformGenerator();
+        }
+
+        _level = level;
+        _notePositions = NotePositions(level);
+        _notePosIndex = -1;
+        InitStartPos();
+        EnsurePlatformGenerator();
+        generatorMaxSpeedUpLevel = _roundSpeedUpFactors.Length;
+        _lastBeatNodeTime = level.LastNoteTime();
+        float span = 0f;
+        float wallStart = 0f;
+        if (level.walls.Count > 0)
+        {
+            (wallStart, span) = level.LastWallDuration();
+        }
+
+        float afterLast = level.StopTime() - _lastBeatNodeTime;
+        _fadeOutDuration = Math.Min(Math.Max(_musicFadeOutDuration, span + Math.Max(0f, wallStart - _lastBeatNodeTime)), afterLast);
+        _fadeOutDuration = Math.Max(_fadeOutDuration, 0f);
+    }
+
+    /// <summary>The run clock (and the player) at the level's start, the carrier at its road position.</summary>
+    private void InitStartPos()
+    {
+        float start = _level!.StartTime();
+        if (_smoothAudioTime is { } clock)
+        {
+            clock.time = start;
+        }
+
+        if (_carrier is { } carrier)
+        {
+            carrier.localPosition = new Vector3(0f, 0f, start * _carrierSpeed);
+        }
+    }
+
+    // Once per play object: a spark is rented and returned so its pool has one ready.
+    private void WarmUp()
+    {
+        if (_alreadyWarm)
+        {
+            return;
+        }
+
+        _alreadyWarm = true;
+        var spark = sparkEffectPool.Rent();
+        sparkEffectPool.Return(spark);
+    }
+
+    // The start note, and the road laid up to the look-ahead without the spawn animation.
+    private void Preload()
+    {
+        _notePosIndex = Math.Min(_notePosIndex + 1, _notePositions.Length - 1);
+        EnsurePlatformGenerator().Update(_level!.StartTime() + _preloadTime, withSpawnAnim: false);
+    }
+
+    private async Task EnableAsync(bool frameUpdates, CancellationToken token)
+    {
+        _ballSettings.ball?.SetCollisionEnabled(true);
+        _lastMousePosX = Input.mousePosition.X;
+        var player = _currentPlayer ?? throw new InvalidOperationException("The play object has no music source: load a song first.");
+        enabled = false;
+        await player.PlayAsync(token).ConfigureAwait(true);
+        enabled = frameUpdates;
+        EnablePlatforms();
+    }
+
+    // The synchronous end of PlayAsync: the start platform leaves the queue unjudged and the first jump begins.
+    private void StartJumping()
+    {
+        _targetPlatform = EnsurePlatformGenerator().DequeuePlatform();
+        if (_notePosIndex + 1 < _notePositions.Length)
+        {
+            JumpToNextPlatform();
+        }
+
+        ShowSmokeTrail(true);
+        enabled = true;
+    }
+
+    private async Task ReplayAsync()
+    {
+        try
+        {
+            await PlayAsync(CancellationToken.None).ConfigureAwait(true);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            world.logger.LogError(ex, "The replayed run could not start");
+        }
+    }
+
+    private void EnablePlatforms()
+    {
+        var group = _platformSettings.platformGroup;
+        if (group is null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < group.childCount; i++)
+        {
+            var child = group.GetChild(i);
+            if (child.sceneObject.activeSelf && child.TryGetComponent<Platform>(out var platform))
+            {
+                platform.enabled = true;
+            }
+        }
+    }
+
+    // The smoke trail shows only above the low-end shader level.
+    private void ShowSmokeTrail(bool show)
+    {
+        if (world.renderSettings.isLowQuality || _ballSettings.ball?.smokeTrail is not { } trail)
+        {
+            return;
+        }
+
+        if (show && trail.TryGetComponent<TrailRenderer>(out var ribbon))
+        {
+            ribbon.Clear();
+        }
+
+        trail.SetActive(show);
+    }
+
+    private float[] NotePositions(QuonData level)
+    {
+        int count = 0;
+        foreach (var group in level.noteGroups)
+        {
+            count += group.notes.Count;
+        }
+
+        var positions = new float[count];
+        int i = 0;
+        foreach (var group in level.noteGroups)
+        {
+            foreach (var note in group.notes)
+            {
+                positions[i++] = level.ToActualTime(note.time) * _carrierSpeed;
+            }
+        }
+
+        return positions;
+    }
+
+    // The generator's two tables from content, when the template did not bring them; a failure is
+    // logged and the next load tries again.
+    private async Task LoadGeneratorTablesAsync()
+    {
+        var loader = AssetBundleLoader.instance;
+        try
+        {
+            var pattern = loader.LoadAssetAsync<TextAsset>(DefaultPatternConfigName, DefaultPatternConfigName);
+            var move = loader.LoadAssetAsync<TextAsset>(DefaultMoveConfigName, DefaultMoveConfigName);
+            var (patternBundle, patternText) = await pattern.ConfigureAwait(true);
+            var (moveBundle, moveText) = await move.ConfigureAwait(true);
+            try
+            {
+                ConfigureGenerator(
+                    PatternWeightTable.Parse(patternText?.text ?? throw new InvalidDataException($"The bundle '{DefaultPatternConfigName}' has no text asset of that name.")),
+                    MoveConfig.FromJson(moveText?.text ?? throw new InvalidDataException($"The bundle '{DefaultMoveConfigName}' has no text asset of that name.")));
+            }
+            finally
+            {
+                patternBundle.Unload(true);
+                moveBundle.Unload(true);
+            }
+        }
+        catch (Exception ex)
+        {
+            world.logger.LogError(ex, "The road generator's tables could not be loaded; the next level load tries again");
+            _generatorTablesLoad = null;
+            throw;
+        }
+    }
+
+    /// <summary>Makes <paramref name="clip"/> the song: the play object's audio source plays it and the run clock follows it.</summary>
+    internal void UseAudioClip(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        EnsureCreated();
+        var source = _audioSource ?? throw new InvalidOperationException("The play object has no audio source.");
+        source.clip = clip;
+        _currentPlayer = _audioSourcePlayer;
+    }
+}
