@@ -94,6 +94,8 @@ public sealed class DesktopAppTests
     [InlineData("{ \"version\": ", "could not be read")]
     [InlineData("[1, 2, 3]", "not a valid level")]
     [InlineData("""{"bpms":[],"noteCount":1,"noteGroups":[{"noteGroupType":1,"notes":[{"time":1,"weight":1}]}]}""", "'bpms' is empty")]
+    [InlineData("not *base64* at all", "neither level JSON nor an enciphered level")]
+    [InlineData("c29tZSBvdGhlciB0ZXh0", "not a valid level")]
     public void A_bad_level_file_exits_1_with_a_message_naming_the_file(string content, string problem)
     {
         string path = Path.Combine(Path.GetTempPath(), $"zarvell-bad-level-{Guid.NewGuid():N}.json");
@@ -167,28 +169,6 @@ public sealed class DesktopAppTests
             Assert.True(code == 0, stderr);
             Assert.Equal(plainRun.stdout, stdout);
             Assert.StartsWith("result: win score=72 ", stdout, StringComparison.Ordinal);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
-
-    [Theory]
-    [InlineData("not *base64* at all", "neither level JSON nor an enciphered level")]
-    [InlineData("c29tZSBvdGhlciB0ZXh0", "not a valid level")]
-    public void Enciphered_text_that_is_not_a_level_exits_1_naming_the_file(string content, string problem)
-    {
-        string path = Path.Combine(Path.GetTempPath(), $"zarvell-bad-cipher-{Guid.NewGuid():N}.txt");
-        File.WriteAllText(path, content);
-        try
-        {
-            var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", path);
-
-            Assert.Equal(1, code);
-            Assert.Contains(path, stderr);
-            Assert.Contains(problem, stderr);
-            Assert.Equal(string.Empty, stdout);
         }
         finally
         {

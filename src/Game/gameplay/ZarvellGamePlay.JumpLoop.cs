@@ -417,6 +417,12 @@ public sealed partial class ZarvellGamePlay
         _ballSettings.ball?.SetCollisionEnabled(false);
         enabled = false;
         _currentPlayer?.Pause();
+        SetPlatformsEnabled(false);
+    }
+
+    // Turns the own frame updates (sideways motion) of every active platform on or off.
+    private void SetPlatformsEnabled(bool value)
+    {
         var group = _platformSettings.platformGroup;
         if (group is null)
         {
@@ -428,7 +434,7 @@ public sealed partial class ZarvellGamePlay
             var child = group.GetChild(i);
             if (child.sceneObject.activeSelf && child.TryGetComponent<Platform>(out var platform))
             {
-                platform.enabled = false;
+                platform.enabled = value;
             }
         }
     }

@@ -355,7 +355,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         enabled = false;
         await player.PlayAsync(token).ConfigureAwait(true);
         enabled = frameUpdates;
-        EnablePlatforms();
+        SetPlatformsEnabled(true);
     }
 
     // The synchronous end of PlayAsync: the start platform leaves the queue unjudged and the first jump begins.
@@ -380,24 +380,6 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             world.logger.LogError(ex, "The replayed run could not start");
-        }
-    }
-
-    private void EnablePlatforms()
-    {
-        var group = _platformSettings.platformGroup;
-        if (group is null)
-        {
-            return;
-        }
-
-        for (int i = 0; i < group.childCount; i++)
-        {
-            var child = group.GetChild(i);
-            if (child.sceneObject.activeSelf && child.TryGetComponent<Platform>(out var platform))
-            {
-                platform.enabled = true;
-            }
         }
     }
 
