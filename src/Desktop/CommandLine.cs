@@ -20,6 +20,15 @@ internal sealed class DesktopOptions
     public string? levelPath { get; init; }
 
     public DesktopScene scene { get; init; } = DesktopScene.Road;
+
+    /// <summary>Preferences and download cache; none: the user's data folder (and cache folder).</summary>
+    public string? dataDirectory { get; init; }
+
+    /// <summary>The built-in content folder; none: the one built into the data folder on first run.</summary>
+    public string? contentDirectory { get; init; }
+
+    /// <summary>The CDN base address (http or https); none: built-in content only.</summary>
+    public string? cdnUrl { get; init; }
 }
 
 /// <summary>The scenes the app can start with.</summary>
@@ -47,6 +56,9 @@ internal static class CommandLine
           --screenshot PATH     write the last frame as PNG (window only)
           --scene NAME          the scene to start: road (the default) or gallery (every UI widget)
           --level FILE          the level the road scene lays out (level JSON)
+          --data-dir DIR        preferences and download cache (default: the user's data folder)
+          --content DIR         built-in content folder (default: the one built on first run)
+          --cdn URL             CDN base address (default: none, built-in content only)
           --help                show this text and exit
         """;
 
@@ -61,6 +73,9 @@ internal static class CommandLine
         string? screenshot = null;
         string? level = null;
         var scene = DesktopScene.Road;
+        string? dataDirectory = null;
+        string? contentDirectory = null;
+        string? cdnUrl = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -88,6 +103,15 @@ internal static class CommandLine
                     break;
                 case "--scene":
                     scene = ParseScene(Value(args, ref i));
+                    break;
+                case "--data-dir":
+                    dataDirectory = ParseFolder("--data-dir", Value(args, ref i));
+                    break;
+                case "--content":
+                    contentDirectory = ParseFolder("--content", Value(args, ref i));
+                    break;
+                case "--cdn":
+                    cdnUrl = ParseCdnUrl(Value(args, ref i));
                     break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
@@ -122,6 +146,9 @@ internal static class CommandLine
             screenshotPath = screenshot,
             levelPath = level,
             scene = scene,
+            dataDirectory = dataDirectory,
+            contentDirectory = contentDirectory,
+            cdnUrl = cdnUrl,
         };
     }
 
@@ -143,6 +170,29 @@ internal static class CommandLine
         "gallery" => DesktopScene.Gallery,
         _ => throw new UsageException($"--scene: unknown scene '{text}' (road or gallery)"),
     };
+
+    private static string ParseFolder(string option, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{option} needs a folder") : text;
+
+    private static string ParseCdnUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
+        {
+            throw new UsageException($"--cdn: '{text}' is not an absolute address");
+        }
+
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            throw new UsageException($"--cdn: '{text}' is not an http or https address");
+        }
+
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            throw new UsageException($"--cdn: '{text}' must not have a query or a fragment");
+        }
+
+        return text;
+    }
 
     private static int ParseFrames(string text)
     {

@@ -52,6 +52,8 @@ internal static class DesktopApp
         EngineLog.fallback = log;
         try
         {
+            using var content = DesktopContent.Open(options, loggerFactory);
+
             // Only the road scene lays out a level.
             var level = options.scene == DesktopScene.Road ? LoadLevel(options.levelPath ?? SampleLevelPath) : null;
             if (options.headless)
