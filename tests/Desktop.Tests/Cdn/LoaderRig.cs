@@ -21,9 +21,25 @@ internal sealed class LoaderRig : IDisposable
 
     public HeadlessHost host { get; }
 
-    /// <summary>A loader over a built-in content folder, made as the app's one loader is made.</summary>
-    public RealAssetBundleLoader Loader(BuiltinContent builtin, RuntimeSettings settings, BundleLoaderServices services) =>
-        world.Invoke(() => new RealAssetBundleLoader(Path.Combine(builtin.assetsPath, Config.platformFolder), settings, services));
+    /// <summary>
+    /// A loader over a built-in content folder, made as the app's one loader is made, with a progress
+    /// dispatcher of this rig's own (the process's one serves one main thread, and tests run in parallel).
+    /// </summary>
+    public RealAssetBundleLoader Loader(BuiltinContent builtin, RuntimeSettings settings, BundleLoaderServices services)
+    {
+        var own = new BundleLoaderServices
+        {
+            builtin = services.builtin,
+            transport = services.transport,
+            cache = services.cache,
+            reachability = services.reachability,
+            preferences = services.preferences,
+            loadOptions = services.loadOptions,
+            progressDispatcher = new ProgressDispatcher(),
+            logger = services.logger,
+        };
+        return world.Invoke(() => new RealAssetBundleLoader(Path.Combine(builtin.assetsPath, Config.platformFolder), settings, own));
+    }
 
     /// <summary>Runs a flow on the frame loop to its end (at most 20 seconds) and returns its result or throws its failure.</summary>
     public T Run<T>(Func<Task<T>> flow)
