@@ -23,6 +23,15 @@ internal sealed class DesktopOptions
     public bool autoplay { get; init; }
 
     public DesktopScene scene { get; init; } = DesktopScene.Road;
+
+    /// <summary>Preferences and download cache; none: the user's data folder (and cache folder).</summary>
+    public string? dataDirectory { get; init; }
+
+    /// <summary>The built-in content folder; none: the one built into the data folder on first run.</summary>
+    public string? contentDirectory { get; init; }
+
+    /// <summary>The CDN base address (http or https); none: built-in content only.</summary>
+    public string? cdnUrl { get; init; }
 }
 
 /// <summary>The scenes the app can start with.</summary>
@@ -52,6 +61,9 @@ internal static class CommandLine
           --level FILE          the level for --scene road (level JSON, plain or enciphered)
           --autoplay            a bot steers the ball through the real drag path; prints
                                 "result: win|fail score=N progress=P gems=G", exits 0 on a win, 3 on a failure
+          --data-dir DIR        preferences and download cache (default: the user's data folder)
+          --content DIR         built-in content folder (default: the one built on first run)
+          --cdn URL             CDN base address (default: none, built-in content only)
           --help                show this text and exit
         """;
 
@@ -67,6 +79,9 @@ internal static class CommandLine
         string? level = null;
         bool autoplay = false;
         var scene = DesktopScene.Road;
+        string? dataDirectory = null;
+        string? contentDirectory = null;
+        string? cdnUrl = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -97,6 +112,15 @@ internal static class CommandLine
                     break;
                 case "--scene":
                     scene = ParseScene(Value(args, ref i));
+                    break;
+                case "--data-dir":
+                    dataDirectory = ParseFolder("--data-dir", Value(args, ref i));
+                    break;
+                case "--content":
+                    contentDirectory = ParseFolder("--content", Value(args, ref i));
+                    break;
+                case "--cdn":
+                    cdnUrl = ParseCdnUrl(Value(args, ref i));
                     break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
@@ -137,6 +161,9 @@ internal static class CommandLine
             levelPath = level,
             autoplay = autoplay,
             scene = scene,
+            dataDirectory = dataDirectory,
+            contentDirectory = contentDirectory,
+            cdnUrl = cdnUrl,
         };
     }
 
@@ -158,6 +185,29 @@ internal static class CommandLine
         "gallery" => DesktopScene.Gallery,
         _ => throw new UsageException($"--scene: unknown scene '{text}' (road or gallery)"),
     };
+
+    private static string ParseFolder(string option, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{option} needs a folder") : text;
+
+    private static string ParseCdnUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
+        {
+            throw new UsageException($"--cdn: '{text}' is not an absolute address");
+        }
+
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            throw new UsageException($"--cdn: '{text}' is not an http or https address");
+        }
+
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            throw new UsageException($"--cdn: '{text}' must not have a query or a fragment");
+        }
+
+        return text;
+    }
 
     private static int ParseFrames(string text)
     {

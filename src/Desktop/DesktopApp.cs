@@ -31,8 +31,6 @@ internal static class DesktopApp
     /// <summary>Where the built-in sample level is shipped, next to the executable.</summary>
     public static string SampleLevelPath => Path.Combine(AppContext.BaseDirectory, "Content", SampleLevelFile);
 
-    /// <summary>The settings resources shipped next to the executable.</summary>
-    public static string ResourcesPath => Path.Combine(AppContext.BaseDirectory, "Content", BuiltinContent.ResourcesFolderName);
 
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -67,6 +65,8 @@ internal static class DesktopApp
         EngineLog.fallback = log;
         try
         {
+            using var content = DesktopContent.Open(options, loggerFactory);
+
             // Only the road scene lays out a level.
             var level = options.scene == DesktopScene.Road ? LoadLevel(options.levelPath ?? SampleLevelPath) : null;
             var result = options.headless
@@ -237,11 +237,11 @@ internal static class DesktopApp
         }
     }
 
-    // An enciphered level is Base64 text; the cipher comes from the settings resources shipped with the app.
+    // An enciphered level is Base64 text; the cipher is a settings resource of the built-in content.
     private static string DecipherLevel(string path, string text)
     {
         ContentTypes.Register();
-        var resources = BuiltinResources.current ?? new BuiltinResources(ResourcesPath);
+        var resources = BuiltinResources.current ?? throw new AppException($"the level file '{path}' is not level JSON, and no built-in content is open to decipher it with");
         Encryptor cipher;
         try
         {

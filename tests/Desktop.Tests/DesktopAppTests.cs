@@ -158,7 +158,8 @@ public sealed class DesktopAppTests
     public void An_enciphered_level_plays_like_its_plain_text()
     {
         string plain = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "levels", "quick-steps.json"));
-        var cipher = new BuiltinResources(DesktopApp.ResourcesPath).Load<Encryptor>(DesktopApp.LevelCipherResource)!;
+        ContentTypes.Register();
+        var cipher = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "ContentSource", "resources")).Load<Encryptor>(DesktopApp.LevelCipherResource)!;
         string path = Path.Combine(Path.GetTempPath(), $"zarvell-enciphered-{Guid.NewGuid():N}.txt");
         File.WriteAllText(path, cipher.Encrypt(plain));
         try

@@ -1,0 +1,338 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Zarvell.Content;
+using Zarvell.ContentBuilder;
+using Zarvell.Engine;
+using Zarvell.Engine.Assets;
+
+namespace Zarvell.Desktop;
+
+/// <summary>
+/// The app's content set-up: the data folder (preferences and, with --data-dir, the download cache),
+/// the built-in content folder (--content, or the one built into the data folder on first run), the
+/// content settings with the CDN of --cdn, and the services the one content loader works with
+/// (<see cref="BundleLoaderServices.current"/>, <see cref="BuiltinResources.current"/>). Disposing it
+/// closes the preference store and the HTTP client and takes the services back down.
+/// </summary>
+internal sealed class DesktopContent : IDisposable
+{
+    /// <summary>The folder of the data folder that holds built-in content built on first run.</summary>
+    public const string BuiltContentFolder = "content";
+
+    /// <summary>The download cache's folder inside a data folder given with --data-dir.</summary>
+    public const string CacheFolder = "bundles";
+
+    private const string BuildPrefix = "builtin-";
+    private const string TemporaryPrefix = ".building-";
+
+    private readonly HttpContentTransport _http;
+    private readonly BuiltinResources? _previousResources;
+    private readonly BundleLoaderServices? _previousServices;
+    private bool _disposed;
+
+    private DesktopContent(string dataDirectory, BuiltinContent builtin, Config settings, SqlitePreferenceStore preferences, BundleCache cache, HttpContentTransport http, ILogger log)
+    {
+        this.dataDirectory = dataDirectory;
+        this.builtin = builtin;
+        this.settings = settings;
+        this.preferences = preferences;
+        this.cache = cache;
+        _http = http;
+        services = new BundleLoaderServices
+        {
+            builtin = builtin,
+            transport = new ContentTransport(http),
+            cache = cache,
+            preferences = preferences,
+            logger = log,
+        };
+        _previousResources = BuiltinResources.current;
+        _previousServices = BundleLoaderServices.current;
+        BuiltinResources.current = builtin.resources;
+        BundleLoaderServices.current = services;
+    }
+
+    public string dataDirectory { get; }
+
+    public BuiltinContent builtin { get; }
+
+    /// <summary>The content settings as the loader will read them (the CDN of --cdn in place of their own).</summary>
+    public Config settings { get; }
+
+    public SqlitePreferenceStore preferences { get; }
+
+    public BundleCache cache { get; }
+
+    public BundleLoaderServices services { get; }
+
+    /// <exception cref="AppException">A folder is missing, not content, or cannot be made; the message says which.</exception>
+    public static DesktopContent Open(DesktopOptions options, ILoggerFactory loggerFactory)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(loggerFactory);
+        var log = loggerFactory.CreateLogger("Content");
+        string dataDirectory = DataDirectory(options.dataDirectory);
+        string root = options.contentDirectory is { } given ? CheckContentFolder(given) : EnsureBuiltContent(Path.Combine(dataDirectory, BuiltContentFolder), log);
+        var builtin = OpenBuiltin(root, options.cdnUrl);
+        var settings = LoadSettings(builtin);
+
+        SqlitePreferenceStore preferences;
+        try
+        {
+            preferences = SqlitePreferenceStore.InDirectory(dataDirectory, loggerFactory.CreateLogger("Preferences"));
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            throw new AppException($"the preferences in '{dataDirectory}' cannot be opened: {ex.Message}", ex);
+        }
+
+        string cacheRoot = options.dataDirectory is null ? BundleCache.DefaultRoot() : Path.Combine(dataDirectory, CacheFolder);
+        var cache = new BundleCache(cacheRoot, loggerFactory.CreateLogger("BundleCache"));
+        var http = new HttpContentTransport(logger: loggerFactory.CreateLogger("Http"));
+        return new DesktopContent(dataDirectory, builtin, settings, preferences, cache, http, log);
+    }
+
+    /// <summary>
+    /// The built-in content at <paramref name="root"/>, its resources read with <paramref name="cdnUrl"/>
+    /// as the content settings' CDN base address when one is given. The content settings' types are
+    /// registered for content documents first.
+    /// </summary>
+    internal static BuiltinContent OpenBuiltin(string root, string? cdnUrl)
+    {
+        ContentTypes.Register();
+        Config.RegisterTypes(ContentTypeRegistry.shared);
+        var options = cdnUrl is null
+            ? AssetBundleLoadOptions.standard
+            : new AssetBundleLoadOptions { decoders = DecodersWithCdn(cdnUrl) };
+        return new BuiltinContent(root, options);
+    }
+
+    /// <summary>
+    /// The built-in content folder built from the content builder's sources, under <paramref name="folder"/>
+    /// and named by the build's fingerprint: reused while the sources and the builder are the same, built
+    /// anew (and the older build removed) when they change. A build is written into a temporary folder and
+    /// renamed into place, so a half-written build is never used.
+    /// </summary>
+    /// <exception cref="AppException">The content cannot be built.</exception>
+    internal static string EnsureBuiltContent(string folder, ILogger log)
+    {
+        var build = new ContentBuild();
+        string target;
+        try
+        {
+            target = Path.Combine(folder, BuildPrefix + build.Fingerprint().ToString()[..16]);
+            if (Directory.Exists(target))
+            {
+                return target;
+            }
+
+            Directory.CreateDirectory(folder);
+            string temporary = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N"));
+            try
+            {
+                build.BuildBuiltin(temporary);
+                try
+                {
+                    Directory.Move(temporary, target);
+                }
+                catch (IOException) when (Directory.Exists(target))
+                {
+                    // Another run of the app built the same content at the same time; its copy is as good.
+                }
+            }
+            finally
+            {
+                if (Directory.Exists(temporary))
+                {
+                    Directory.Delete(temporary, recursive: true);
+                }
+            }
+        }
+        catch (ContentBuildException ex)
+        {
+            throw new AppException($"the built-in content could not be built: {ex.Message}", ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new AppException($"the built-in content could not be written to '{folder}': {ex.Message}", ex);
+        }
+
+        log.LogInformation("Built the built-in content into {Folder}", target);
+        RemoveOldBuilds(folder, target, log);
+        return target;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (ReferenceEquals(BundleLoaderServices.current, services))
+        {
+            BundleLoaderServices.current = _previousServices;
+        }
+
+        if (ReferenceEquals(BuiltinResources.current, builtin.resources))
+        {
+            BuiltinResources.current = _previousResources;
+        }
+
+        preferences.Dispose();
+        _http.Dispose();
+    }
+
+    private static string DataDirectory(string? given)
+    {
+        string folder;
+        try
+        {
+            folder = Path.GetFullPath(given ?? PreferencePaths.DefaultDataDirectory());
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new AppException($"there is no user data folder ({ex.Message}); give one with --data-dir", ex);
+        }
+
+        if (File.Exists(folder))
+        {
+            throw new AppException($"--data-dir: '{folder}' is a file, not a folder");
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new AppException($"the data folder '{folder}' cannot be created: {ex.Message}", ex);
+        }
+
+        return folder;
+    }
+
+    private static string CheckContentFolder(string given)
+    {
+        string root = Path.GetFullPath(given);
+        if (!Directory.Exists(root))
+        {
+            throw new AppException($"--content: the folder '{root}' does not exist");
+        }
+
+        var content = new BuiltinContent(root);
+        string settings = Path.Combine(content.resources.folder, Config.FILE_NAME + BuiltinResources.Extension);
+        foreach (var required in new[] { settings, content.manifestPath })
+        {
+            if (!File.Exists(required))
+            {
+                throw new AppException($"--content: '{root}' is not a built-in content folder: it has no {Path.GetRelativePath(root, required)}");
+            }
+        }
+
+        return root;
+    }
+
+    private static Config LoadSettings(BuiltinContent builtin)
+    {
+        try
+        {
+            return builtin.resources.Load<Config>(Config.FILE_NAME)
+                ?? throw new AppException($"the built-in content '{builtin.root}' holds no content settings '{Config.FILE_NAME}'");
+        }
+        catch (Exception ex) when (ex is ContentFormatException or ArgumentException)
+        {
+            throw new AppException($"the content settings in '{builtin.resources.folder}' are not valid: {ex.Message}", ex);
+        }
+    }
+
+    private static void RemoveOldBuilds(string folder, string current, ILogger log)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(folder))
+        {
+            string name = Path.GetFileName(dir);
+            bool oldBuild = name.StartsWith(BuildPrefix, StringComparison.Ordinal) && !string.Equals(dir, current, StringComparison.Ordinal);
+            bool abandoned = name.StartsWith(TemporaryPrefix, StringComparison.Ordinal) && Directory.GetLastWriteTimeUtc(dir) < DateTime.UtcNow.AddHours(-1);
+            if (!oldBuild && !abandoned)
+            {
+                continue;
+            }
+
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log.LogDebug(ex, "An older build of the built-in content ({Folder}) could not be removed", dir);
+            }
+        }
+    }
+
+    /// <summary>The engine's decoders, with settings documents of the content settings read with another CDN base address.</summary>
+    private static AssetDecoderRegistry DecodersWithCdn(string cdnUrl)
+    {
+        var shared = AssetDecoderRegistry.shared;
+        var registry = new AssetDecoderRegistry(includeEngineDecoders: false);
+        foreach (var type in new[] { AssetTypes.Text, AssetTypes.Audio, AssetTypes.Texture, AssetTypes.Sprite, AssetTypes.Atlas, AssetTypes.Manifest, AssetTypes.Template })
+        {
+            if (shared.TryGet(type, out var decoder))
+            {
+                registry.Register(decoder);
+            }
+        }
+
+        if (!shared.TryGet(AssetTypes.Settings, out var settings))
+        {
+            throw new InvalidOperationException("The engine has no reader of settings documents.");
+        }
+
+        registry.Register(new CdnUrlSettingsDecoder(settings, cdnUrl));
+        return registry;
+    }
+
+    /// <summary>
+    /// Reads settings documents as the engine does, except that the content settings' CDN base address
+    /// ("_cdnUrl" of "_runtimeSettings") is replaced by the one the command line gave.
+    /// </summary>
+    private sealed class CdnUrlSettingsDecoder(IAssetDecoder inner, string cdnUrl) : IAssetDecoder
+    {
+        public string assetType => AssetTypes.Settings;
+
+        public Type outputType => inner.outputType;
+
+        public bool threadSafe => inner.threadSafe;
+
+        public object Decode(AssetData asset)
+        {
+            JObject root;
+            try
+            {
+                root = JObject.Parse(Encoding.UTF8.GetString(asset.data));
+            }
+            catch (JsonException)
+            {
+                return inner.Decode(asset); // the engine's reader gives the proper format error
+            }
+
+            if ((string?)root["type"] != Config.TypeName)
+            {
+                return inner.Decode(asset);
+            }
+
+            root["fields"] ??= new JObject();
+            root["fields"]!["_runtimeSettings"] ??= new JObject();
+            if (root["fields"]!["_runtimeSettings"] is not JObject runtime)
+            {
+                return inner.Decode(asset);
+            }
+
+            runtime["_cdnUrl"] = cdnUrl;
+            return ContentDocuments.ReadSettings(root.ToString(Formatting.None), asset.ReadOptions());
+        }
+    }
+}

@@ -1,0 +1,64 @@
+namespace Zarvell.ContentBuilder.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly BuildKit _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Out_and_version_build_both_folders_and_say_what_was_built()
+    {
+        var (code, stdout, stderr) = Run("--out", _kit.Out(), "--version", "2");
+
+        Assert.True(code == 0, stderr);
+        Assert.StartsWith("content version 2: 3 built-in bundles in ", stdout, StringComparison.Ordinal);
+        Assert.Equal("2\n", File.ReadAllText(Path.Combine(_kit.Out(), "cdn", "Desktop", "version")));
+        Assert.True(Directory.Exists(Path.Combine(_kit.Out(), "builtin", "resources")));
+    }
+
+    [Theory]
+    [InlineData("--out is required")]
+    [InlineData("--out needs a value", "--out")]
+    [InlineData("--version: 'two' is not a content version", "--out", "x", "--version", "two")]
+    [InlineData("--version: '0' is not a content version", "--out", "x", "--version", "0")]
+    [InlineData("unknown option '--clean'", "--clean")]
+    [InlineData("unexpected argument 'x'", "x")]
+    public void Usage_errors_exit_1_with_the_reason_and_the_usage(string reason, params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, stderr, StringComparison.Ordinal);
+        Assert.Contains("Usage: dotnet run --project tools/ContentBuilder", stderr, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, stdout);
+    }
+
+    [Fact]
+    public void A_refused_version_exits_1_with_the_reason()
+    {
+        Assert.Equal(0, Run("--out", _kit.Out(), "--version", "3").code);
+
+        var (code, _, stderr) = Run("--out", _kit.Out(), "--version", "2");
+
+        Assert.Equal(1, code);
+        Assert.Contains("content version 2 is older than version 3", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var (code, stdout, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("--version N", stdout, StringComparison.Ordinal);
+    }
+}
