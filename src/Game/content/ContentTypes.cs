@@ -11,5 +11,8 @@ public static class ContentTypes
         registry ??= ContentTypeRegistry.shared;
         registry.Register<XorEncryptor>(nameof(XorEncryptor));
         registry.Register<AliCdnWebRequestProcessor>(nameof(AliCdnWebRequestProcessor));
+        registry.Register<UI.Localization>(nameof(UI.Localization));
+        registry.Register<UI.LocalizationDataProvider>(nameof(UI.LocalizationDataProvider));
+        registry.Register<UI.LocalizationText>(nameof(UI.LocalizationText));
     }
 }
