@@ -32,6 +32,9 @@ internal sealed class DesktopOptions
 
     /// <summary>The CDN base address (http or https); none: built-in content only.</summary>
     public string? cdnUrl { get; init; }
+
+    /// <summary>Where the remote configuration is fetched (http, https, a file: address or a rooted path); none: built-in defaults.</summary>
+    public string? remoteConfigUrl { get; init; }
 }
 
 /// <summary>The scenes the app can start with.</summary>
@@ -64,6 +67,8 @@ internal static class CommandLine
           --data-dir DIR        preferences and download cache (default: the user's data folder)
           --content DIR         built-in content folder (default: the one built on first run)
           --cdn URL             CDN base address (default: none, built-in content only)
+          --remote-config URL   remote-configuration address: http(s), file: or a rooted path
+                                (default: none, built-in defaults)
           --help                show this text and exit
         """;
 
@@ -82,6 +87,7 @@ internal static class CommandLine
         string? dataDirectory = null;
         string? contentDirectory = null;
         string? cdnUrl = null;
+        string? remoteConfigUrl = null;
 
         for (int i = 0; i < args.Count; i++)
         {
@@ -121,6 +127,9 @@ internal static class CommandLine
                     break;
                 case "--cdn":
                     cdnUrl = ParseCdnUrl(Value(args, ref i));
+                    break;
+                case "--remote-config":
+                    remoteConfigUrl = ParseRemoteConfigUrl(Value(args, ref i));
                     break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
@@ -164,6 +173,7 @@ internal static class CommandLine
             dataDirectory = dataDirectory,
             contentDirectory = contentDirectory,
             cdnUrl = cdnUrl,
+            remoteConfigUrl = remoteConfigUrl,
         };
     }
 
@@ -188,6 +198,17 @@ internal static class CommandLine
 
     private static string ParseFolder(string option, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{option} needs a folder") : text;
+
+    private static string ParseRemoteConfigUrl(string text)
+    {
+        bool web = Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        if (!web && Zarvell.Engine.Assets.ContentAddress.LocalPath(text) is null)
+        {
+            throw new UsageException($"--remote-config: '{text}' is neither an http(s) address nor a file: address or rooted path");
+        }
+
+        return text;
+    }
 
     private static string ParseCdnUrl(string text)
     {

@@ -1,12 +1,14 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
 using Zarvell.Content;
+using Zarvell.Core;
 using Zarvell.Dao;
 using Zarvell.Desktop.Scenes;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 using Zarvell.Engine.Raylib;
 using Zarvell.Gameplay;
+using Zarvell.Sdk;
 
 namespace Zarvell.Desktop;
 
@@ -24,6 +26,9 @@ internal static class DesktopApp
 
     /// <summary>The settings resource holding the cipher of enciphered level files.</summary>
     public const string LevelCipherResource = "LevelCipher";
+
+    // The remote configuration's own time-out ends its fetch long before this.
+    private static readonly TimeSpan _startUpLimit = TimeSpan.FromSeconds(60);
 
     // An autoplayed headless run without --frames gets this long past its last note before it counts as stuck.
     private const float StuckRunSeconds = 60f;
@@ -66,6 +71,11 @@ internal static class DesktopApp
         try
         {
             using var content = DesktopContent.Open(options, loggerFactory);
+            RemoteConfigClient.defaultInstance.address = options.remoteConfigUrl;
+            if (content.settings.runtimeSettings.webRequestProcessor is AliCdnWebRequestProcessor signer)
+            {
+                signer.expirySeconds = static () => RemoteConfig.CDNExpSec.remoteValue.longValue;
+            }
 
             // Only the road scene lays out a level.
             var level = options.scene == DesktopScene.Road ? LoadLevel(options.levelPath ?? SampleLevelPath) : null;
@@ -104,6 +114,7 @@ internal static class DesktopApp
     {
         float dt = options.fixedDelta ?? DesktopOptions.DefaultHeadlessDelta;
         using var world = new World(new WorldOptions { loggerFactory = loggerFactory, audio = new VirtualAudioBackend() });
+        StartUp(world);
         var host = new HeadlessHost(world, new FixedClock(dt));
         if (options.scene == DesktopScene.Gallery)
         {
@@ -174,6 +185,7 @@ internal static class DesktopApp
 
         // The window (and the audio device) first, so that the scene's audio source gets a real voice.
         host.Open();
+        StartUp(world);
         log.LogInformation("Audio backend: {Backend}", world.audio.name);
         RoadSceneDirector? road = null;
         if (options.scene == DesktopScene.Gallery)
@@ -201,6 +213,28 @@ internal static class DesktopApp
         }
 
         return road.firstResult;
+    }
+
+    // The start-up before any scene: the remote configuration is fetched (when an address is set) and
+    // activated, on wall-clock frames so that its time-out means seconds. It never fails: without an
+    // answer the defaults hold.
+    private static void StartUp(World world)
+    {
+        var host = new HeadlessHost(world, new RealClock());
+        var task = world.Invoke(RemoteConfig.StartUpAsync);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!task.IsCompleted && watch.Elapsed < _startUpLimit)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+
+        if (!task.IsCompleted)
+        {
+            throw new AppException($"the start-up did not finish within {_startUpLimit.TotalSeconds:0} s");
+        }
+
+        task.GetAwaiter().GetResult();
     }
 
     /// <exception cref="AppException">The file is missing, unreadable or not a valid level; the message names it.</exception>

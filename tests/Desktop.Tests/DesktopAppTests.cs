@@ -80,6 +80,8 @@ public sealed class DesktopAppTests
     [InlineData("--scene needs a value", "--headless", "--frames", "5", "--scene")]
     [InlineData("--level is for --scene road", "--headless", "--frames", "5", "--scene", "gallery", "--level", "x.json")]
     [InlineData("--autoplay is for --scene road", "--headless", "--autoplay", "--scene", "gallery")]
+    [InlineData("--remote-config: 'ftp://config.test/values'", "--headless", "--frames", "5", "--remote-config", "ftp://config.test/values")]
+    [InlineData("--remote-config: 'values.json'", "--headless", "--frames", "5", "--remote-config", "values.json")]
     public void Usage_errors_exit_1_with_the_reason_and_the_usage(string reason, params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -170,6 +172,25 @@ public sealed class DesktopAppTests
             Assert.True(code == 0, stderr);
             Assert.Equal(plainRun.stdout, stdout);
             Assert.StartsWith("result: win score=72 ", stdout, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_remote_configuration_is_fetched_from_a_file_before_the_scene_starts()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"zarvell-remote-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, """{ "ShowScore": "1", "CDNExpSec": "600" }""");
+        try
+        {
+            var (code, _, stderr) = Run("--headless", "--frames", "5", "--remote-config", path);
+
+            Assert.True(code == 0, stderr);
+            Assert.True(Zarvell.Core.RemoteConfig.ShowScore.remoteValue.boolValue);
+            Assert.Equal(600, Zarvell.Core.RemoteConfig.CDNExpSec.remoteValue.intValue);
         }
         finally
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Zarvell.Content;
+using Zarvell.Core;
 using Zarvell.Dao;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
@@ -42,12 +43,6 @@ public interface IGamePlay : IDisposable
 /// </summary>
 public sealed partial class ZarvellGamePlay : IGamePlay
 {
-    /// <summary>Default bundle (and asset) name of the pattern-weight table.</summary>
-    public const string DefaultPatternConfigName = "pattern_config";
-
-    /// <summary>Default bundle (and asset) name of the moving-platform table.</summary>
-    public const string DefaultMoveConfigName = "move_config";
-
     // Values set on the template.
     private float _musicFadeInDuration = 1f;
     private float _musicFadeOutDuration = 1f;
@@ -108,6 +103,11 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         _created = true;
         ball.onCollisionEnterEv -= OnBallCollisionEnter;
         ball.onCollisionEnterEv += OnBallCollisionEnter;
+        _swipeLimits = [.. RemoteConfig.SwipeLimits.remoteValue.floatArrayValue];
+        ConfigureGeneratorRemoteValues(
+            RemoteConfig.GamePlayStartCenterLength.remoteValue.floatValue,
+            RemoteConfig.TileGroupFloor.remoteValue.intValue,
+            RemoteConfig.TileGroupCeiling.remoteValue.intValue);
         _ballOriginPos = ball.transform.localPosition;
         _cameraOriginPos = _cameraSettings.camera?.transform.localPosition ?? Vector3.Zero;
         float boundary = _roadSettings.preloadBoundary?.localPosition.Z ?? 0f;
@@ -427,15 +427,19 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         var loader = AssetBundleLoader.instance;
         try
         {
-            var pattern = loader.LoadAssetAsync<TextAsset>(DefaultPatternConfigName, DefaultPatternConfigName);
-            var move = loader.LoadAssetAsync<TextAsset>(DefaultMoveConfigName, DefaultMoveConfigName);
+            // The remote values name the tables; a name the manifest lacks falls back to the default.
+            var manifest = await loader.GetManifestAsync().ConfigureAwait(true);
+            string patternName = RemoteConfig.PatternConfig.AsAssetBundleName(manifest);
+            string moveName = RemoteConfig.MoveConfig.AsAssetBundleName(manifest);
+            var pattern = loader.LoadAssetAsync<TextAsset>(patternName.ToLowerInvariant(), patternName);
+            var move = loader.LoadAssetAsync<TextAsset>(moveName.ToLowerInvariant(), moveName);
             var (patternBundle, patternText) = await pattern.ConfigureAwait(true);
             var (moveBundle, moveText) = await move.ConfigureAwait(true);
             try
             {
                 ConfigureGenerator(
-                    PatternWeightTable.Parse(patternText?.text ?? throw new InvalidDataException($"The bundle '{DefaultPatternConfigName}' has no text asset of that name.")),
-                    MoveConfig.FromJson(moveText?.text ?? throw new InvalidDataException($"The bundle '{DefaultMoveConfigName}' has no text asset of that name.")));
+                    PatternWeightTable.Parse(patternText?.text ?? throw new InvalidDataException($"The bundle '{patternName}' has no text asset of that name.")),
+                    MoveConfig.FromJson(moveText?.text ?? throw new InvalidDataException($"The bundle '{moveName}' has no text asset of that name.")));
             }
             finally
             {
