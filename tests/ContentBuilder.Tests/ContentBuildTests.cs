@@ -55,7 +55,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(File.ReadAllBytes(builtin.manifestPath), File.ReadAllBytes(Path.Combine(cdn, "Desktop")));
 
         var manifest = ReadManifest(builtin.manifestPath);
-        Assert.Equal(["base", "extra", "levels", "move_config", "news", "pattern_config"], manifest.GetAllAssetBundles());
+        Assert.Equal(["base", "extra", "gameplay", "levels", "move_config", "news", "pattern_config"], manifest.GetAllAssetBundles());
         Assert.Equal(["news", "base"], manifest.GetAllDependencies("extra"));
         foreach (var b in result.bundles)
         {

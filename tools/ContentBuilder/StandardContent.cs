@@ -1,6 +1,8 @@
 using Zarvell.Content;
 using Zarvell.Dao;
+using Zarvell.Engine;
 using Zarvell.Engine.Assets;
+using Zarvell.Engine.UI;
 using Zarvell.Gameplay;
 
 namespace Zarvell.ContentBuilder;
@@ -28,8 +30,57 @@ public static class StandardContent
             TextTable(source, PatternConfig, "gameplay/pattern_config.json", static text => PatternWeightTable.Parse(text)),
             TextTable(source, MoveConfig, "gameplay/move_config.json", static text => Gameplay.MoveConfig.FromJson(text)),
             LevelBundle(source, Levels, "levels"),
+            PlayObject(PlayObjectTemplate.BundleName),
         ];
     }
+
+    /// <summary>The registry object templates are written with: the engine's components and the game's own types.</summary>
+    public static ContentTypeRegistry TemplateTypes()
+    {
+        var types = new ContentTypeRegistry(includeEngineTypes: true);
+        Config.RegisterTypes(types);
+        ContentTypes.Register(types);
+        return types;
+    }
+
+    /// <summary>
+    /// The play object's template with the sprites it refers to. The generator's tables are left out:
+    /// the play object loads them from their own bundles when it is created.
+    /// </summary>
+    public static BundleSource PlayObject(string name, BundleType type = BundleType.Patchable) =>
+        new(name, type, () =>
+        {
+            using var world = new World(new WorldOptions { randomSeed = 1 });
+            var gamePlay = PlayObjectTemplate.Build(world, withTables: false);
+            var writer = new AssetBundleWriter(name);
+            var sprites = new SortedDictionary<string, Sprite>(StringComparer.Ordinal);
+            foreach (var renderer in gamePlay.sceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+            {
+                if (renderer.sprite is not { } sprite)
+                {
+                    continue;
+                }
+
+                if (sprites.TryGetValue(sprite.name, out var known) && !ReferenceEquals(known, sprite))
+                {
+                    throw new ContentBuildException($"the play object uses two different sprites named '{sprite.name}'");
+                }
+
+                sprites[sprite.name] = sprite;
+            }
+
+            foreach (var (spriteName, sprite) in sprites)
+            {
+                writer.AddSprite(spriteName, sprite);
+            }
+
+            writer.AddTemplate(PlayObjectTemplate.AssetName, gamePlay.sceneObject, new ContentWriteOptions
+            {
+                types = TemplateTypes(),
+                assetNames = o => o is Sprite s && sprites.ContainsKey(s.name) ? new AssetAddress(name, s.name) : null,
+            });
+            return writer;
+        });
 
     /// <summary>A bundle of one text asset of the same name, checked by <paramref name="check"/> when it is built.</summary>
     public static BundleSource TextTable(ContentSource source, string name, string file, Action<string> check, BundleType type = BundleType.Patchable) =>

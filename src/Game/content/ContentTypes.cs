@@ -2,7 +2,7 @@ using Zarvell.Engine.Assets;
 
 namespace Zarvell.Content;
 
-/// <summary>The content-delivery settings types that content documents may name.</summary>
+/// <summary>The game's own types that content documents may name: settings assets and components.</summary>
 public static class ContentTypes
 {
     /// <summary>Registers the types with <paramref name="registry"/> (the shared one by default); calling it again does nothing.</summary>
@@ -14,5 +14,10 @@ public static class ContentTypes
         registry.Register<UI.Localization>(nameof(UI.Localization));
         registry.Register<UI.LocalizationDataProvider>(nameof(UI.LocalizationDataProvider));
         registry.Register<UI.LocalizationText>(nameof(UI.LocalizationText));
+        registry.Register<Core.IpGeolocation>(nameof(Core.IpGeolocation));
+        registry.Register<Gameplay.ZarvellGamePlay>(nameof(Gameplay.ZarvellGamePlay));
+        registry.Register<Gameplay.Ball>(nameof(Gameplay.Ball));
+        registry.Register<Gameplay.Platform>(nameof(Gameplay.Platform));
+        registry.Register<Gameplay.VisibilityTrigger>(nameof(Gameplay.VisibilityTrigger));
     }
 }

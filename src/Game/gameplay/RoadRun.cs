@@ -22,16 +22,11 @@ public sealed class RoadRunOptions
 }
 
 /// <summary>
-/// A run of one level built in code: the road with its carrier, the ball and the camera riding on the
-/// carrier, the platform and trap groups the generator fills, the built-in templates and tables, the
-/// song's audio source and the play object. The ball sits at the carrier's origin and the platforms
-/// stand still at their note positions, so the carrier's move along +z brings each platform under the
-/// ball when its note sounds. The content loader's play-object template replaces this set-up.
+/// A run of one level on a play object (<see cref="PlayObjectTemplate"/>): the scene's fog and colour
+/// theme, the song, and starting, ending and restarting the run.
 /// </summary>
 internal sealed class RoadRun
 {
-    public const float BallRadius = 0.3f;
-
     /// <summary>A night-blue theme with cyan platforms.</summary>
     public static readonly ColorTheme DefaultTheme = new()
     {
@@ -55,11 +50,10 @@ internal sealed class RoadRun
         surfaceColor = new Color(0.12f, 0.1f, 0.24f),
     };
 
-    public static readonly Color BallColor = new(1f, 0.74f, 0.3f);
-
-    private RoadRun(World world, QuonData level, AudioClip clip, RoadRunOptions options)
+    private RoadRun(World world, ZarvellGamePlay gamePlay, QuonData level, AudioClip clip, RoadRunOptions options)
     {
         this.world = world;
+        this.gamePlay = gamePlay;
         var theme = options.colorTheme ?? DefaultTheme;
         world.renderSettings.fog = true;
         world.renderSettings.fogColor = theme.globalFogColor;
@@ -67,101 +61,16 @@ internal sealed class RoadRun
         world.renderSettings.fogEndDistance = options.preloadDistance + 35f;
         world.renderSettings.ambientLight = new Color(0.42f, 0.4f, 0.5f);
 
-        var road = Node("Road", null);
-        carrier = Node("Carrier", road);
-        var platforms = Node("Platforms", road);
-        var traps = Node("Traps", road);
-        var boundary = Node("PreloadBoundary", carrier);
-        boundary.localPosition = new Vector3(0f, 0f, options.preloadDistance);
-
-        // A long strip under the ball, riding with the carrier, stands for the road surface.
-        var surfaceNode = Node("Surface", carrier);
-        surfaceNode.localPosition = new Vector3(0f, -0.6f, options.preloadDistance * 0.5f);
-        surfaceNode.localScale = new Vector3(9f, 0.2f, options.preloadDistance + 40f);
-        var surface = surfaceNode.sceneObject.AddComponent<MeshRenderer>();
-        surface.mesh = PrimitiveMesh.Box;
-        surface.color = theme.surfaceColor;
-
-        var ballObject = new SceneObject("Ball", world);
-        ballObject.transform.SetParent(carrier, worldPositionStays: false);
-        ballObject.transform.localPosition = new Vector3(0f, PlatformTemplates.SlabHeight + BallRadius, 0f);
-        ballObject.AddComponent<SphereCollider>().radius = BallRadius;
-        ballObject.AddComponent<PhysicsBody>();
-        ball = ballObject.AddComponent<Ball>();
-        var model = Node("Model", ballObject.transform);
-        model.localScale = new Vector3(BallRadius * 2f);
-        var ballRenderer = model.sceneObject.AddComponent<MeshRenderer>();
-        ballRenderer.mesh = PrimitiveMesh.Sphere;
-        ballRenderer.color = BallColor;
-        var trailObject = new SceneObject("Trail", world);
-        trailObject.transform.SetParent(ballObject.transform, worldPositionStays: false);
-        trail = trailObject.AddComponent<TrailRenderer>();
-        trail.time = 0.35f;
-        trail.startWidth = BallRadius * 1.6f;
-        trail.endWidth = 0f;
-        trail.startColor = new Color(BallColor.r, BallColor.g, BallColor.b, 0.7f);
-        trail.endColor = new Color(BallColor.r, BallColor.g, BallColor.b, 0f);
-        ball.Configure(model, trailObject);
-
-        var cameraObject = new SceneObject("Camera", world);
-        cameraObject.transform.SetParent(carrier, worldPositionStays: false);
-        // High and far enough back that, in a portrait window, a platform at either edge of the road
-        // stays in view while the ball is over the other edge: a platform that leaves the view goes
-        // back to its pool, so one still ahead of the ball must never leave it sideways.
-        cameraObject.transform.localPosition = new Vector3(0f, 9f, -12.5f);
-        cameraObject.transform.localEulerAngles = new Vector3(30f, 0f, 0f);
-        camera = cameraObject.AddComponent<Camera>();
-        camera.backgroundColor = theme.globalFogColor;
-        camera.fieldOfView = 72f;
-        camera.farClipPlane = options.preloadDistance + 60f;
-
-        var playObject = new SceneObject("GamePlay", world);
-        audioSource = playObject.AddComponent<AudioSource>();
-        audioSource.clip = clip;
-        gamePlay = playObject.AddComponent<ZarvellGamePlay>();
-        gamePlay.enabled = false;
-        gamePlay.Configure(
-            carrier,
-            level,
-            ball: new BallSettings
-            {
-                ball = ball,
-                maxJumpHeight = 3.2f,
-                landOffset = 0f,
-                flyDuration = 1.2f,
-                flyDistance = 30f,
-                flyMaxHeight = 6f,
-                forwardEase = Ease.InQuad,
-                upEase = Ease.OutQuad,
-            },
-            camera: new CameraSettings { camera = camera, followFactor = 0.5f, followSpeed = 6f },
-            road: new RoadSettings { preloadBoundary = boundary });
+        carrier = gamePlay.carrier ?? throw new ArgumentException("The play object has no carrier.", nameof(gamePlay));
+        ball = gamePlay.ballSettings.ball ?? throw new ArgumentException("The play object has no ball.", nameof(gamePlay));
+        camera = gamePlay.cameraSettings.camera ?? throw new ArgumentException("The play object has no camera.", nameof(gamePlay));
+        audioSource = gamePlay.GetComponent<AudioSource>() ?? throw new ArgumentException("The play object has no audio source.", nameof(gamePlay));
+        trail = ball.smokeTrail?.GetComponent<TrailRenderer>() ?? throw new ArgumentException("The ball has no trail.", nameof(gamePlay));
         gamePlay.colorTheme = theme;
-        gamePlay.ConfigureEffects(
-            PlatformTemplates.CreateRipple(world),
-            PlatformTemplates.CreateSpark(world),
-            PlatformTemplates.Create(world),
-            new PlatformSettings { platformGroup = platforms, trapGroup = traps, horizontalSpeeds = options.horizontalSpeeds });
-        gamePlay.ConfigureTrapPool(TrapTemplates.Create(world));
-        gamePlay.ConfigureGenerator(
-            PatternWeightTable.Parse(GeneratorContent.PatternConfigJson),
-            MoveConfig.FromJson(GeneratorContent.MoveConfigJson));
         gamePlay.onWin += r => result = new RunResult(true, r);
         gamePlay.onFailed += r => result = new RunResult(false, r);
-        gamePlay.musicFadeOutDuration = options.fadeOutDuration;
         _level = level;
         _clip = clip;
-
-        Transform Node(string name, Transform? parent)
-        {
-            var node = new SceneObject(name, world).transform;
-            if (parent is not null)
-            {
-                node.SetParent(parent, worldPositionStays: false);
-            }
-
-            return node;
-        }
     }
 
     private readonly QuonData _level;
@@ -185,13 +94,22 @@ internal sealed class RoadRun
     /// <summary>The end of the run once it is won or failed; none while it runs.</summary>
     public RunResult? result { get; private set; }
 
-    /// <summary>Builds the scene in <paramref name="world"/>; <see cref="Start"/> begins the run.</summary>
+    /// <summary>Builds the play object in code in <paramref name="world"/>; <see cref="Start"/> begins the run.</summary>
     public static RoadRun Create(World world, QuonData level, AudioClip clip, RoadRunOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
+        options ??= new RoadRunOptions();
+        return Create(world, PlayObjectTemplate.Build(world, options), level, clip, options);
+    }
+
+    /// <summary>A run on a play object made elsewhere (from its content template, for one).</summary>
+    public static RoadRun Create(World world, ZarvellGamePlay gamePlay, QuonData level, AudioClip clip, RoadRunOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(gamePlay);
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(clip);
-        return new RoadRun(world, level, clip, options ?? new RoadRunOptions());
+        return new RoadRun(world, gamePlay, level, clip, options ?? new RoadRunOptions());
     }
 
     /// <summary>Adds a bot that steers the ball through <paramref name="pointer"/>, which the world must read its input from.</summary>

@@ -19,6 +19,9 @@ public sealed partial class ZarvellGamePlay
     private int _weightAnimMaxNum = 2;
     private SpriteRenderer? _platformHitEffect;
     private ParticleBurst? _sparkEffect;
+
+    // The platform the pool copies, until model themes bring theirs.
+    private Platform? _platformTemplate;
     private WeightHaptic _weightHaptic = new();
 
     // Run state.
@@ -200,10 +203,9 @@ public sealed partial class ZarvellGamePlay
         _weightHaptic = weightHaptic ?? _weightHaptic;
         _weightAnimMaxNum = weightAnimMaxNum ?? _weightAnimMaxNum;
 
-        var template = platformTemplate ?? _platformPool?.template;
+        _platformTemplate = platformTemplate ?? _platformPool?.template ?? _platformTemplate;
         ClearEffectPools();
         EnsureEffectPools();
-        _platformPool!.template = template;
     }
 
     /// <summary>Destroys the pooled objects of the platform and effect pools and forgets the pools; rented objects stay.</summary>
@@ -224,7 +226,7 @@ public sealed partial class ZarvellGamePlay
             return;
         }
 
-        var platforms = new CommonPool<Platform>(_platformSettings.platformGroup);
+        var platforms = new CommonPool<Platform>(_platformTemplate, _platformSettings.platformGroup);
         platforms.onBeforeRentEv += PlatformPoolOnBeforeRentEv;
         platforms.onBeforeReturnEv += static p => p.TriggerReturnEv();
 

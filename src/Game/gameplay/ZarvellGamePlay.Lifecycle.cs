@@ -81,6 +81,15 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     /// <summary>The fade-out of the level end, fixed when a level is loaded.</summary>
     public float fadeOutDuration => _fadeOutDuration;
 
+    /// <summary>A play object made from its template runs the creation step as it wakes.</summary>
+    protected override void Awake()
+    {
+        if (_carrier is not null && _ballSettings.ball is not null)
+        {
+            EnsureCreated();
+        }
+    }
+
     /// <summary>
     /// The creation step, once: ball contacts, swipe limits, rest positions, look-ahead, the run clock
     /// over the play object's audio source, the pools, the platform scaler, and (when the template did

@@ -73,10 +73,10 @@ public sealed partial class ZarvellGamePlay : Behaviour
         _level is null ? throw new InvalidOperationException("No level is loaded.") : _level.ToActualTime(beats) * _carrierSpeed;
 
     /// <summary>Sets the pieces a test or a scene builds by hand, until the template loader sets them.</summary>
-    internal void Configure(Transform carrier, QuonData level, BallSettings? ball = null, CameraSettings? camera = null, RoadSettings? road = null)
+    internal void Configure(Transform carrier, QuonData? level, BallSettings? ball = null, CameraSettings? camera = null, RoadSettings? road = null)
     {
         _carrier = carrier ?? throw new ArgumentNullException(nameof(carrier));
-        _level = level ?? throw new ArgumentNullException(nameof(level));
+        _level = level;
         _ballSettings = ball ?? _ballSettings;
         _cameraSettings = camera ?? _cameraSettings;
         _roadSettings = road ?? _roadSettings;
