@@ -73,7 +73,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(BundleType.Static, settings.name2BundleDic["base"].type);
         Assert.Equal(BundleType.Remote, settings.name2BundleDic["extra"].type);
         Assert.Equal("news", settings.guid2BundleDic[BundleSource.GuidFor("news")].name);
-        Assert.Equal(6, settings.bundles.Count);
+        Assert.Equal(7, settings.bundles.Count);
     }
 
     [Fact]
