@@ -138,7 +138,8 @@ public sealed class AddressablePanelFactory : PanelFactory, IDeserializationCall
             return;
         }
 
-        DestroyWhenEnded(panel, running).Forget(panel.world.loggerFactory.CreateLogger("Panels"));
+        // After the tween's own callbacks; a kill ends the wait as a completion does.
+        running.AppendOnKill(() => DestroyPanel(panel));
     }
 
     /// <summary>
@@ -300,12 +301,6 @@ public sealed class AddressablePanelFactory : PanelFactory, IDeserializationCall
         var panel = EngineObject.Instantiate(template);
         panel.sceneObject.name = name;
         return panel;
-    }
-
-    private async Task DestroyWhenEnded(UIPanel panel, Tween running)
-    {
-        await Frames.WaitUntil(() => !running.isActive || !panel.IsAlive());
-        DestroyPanel(panel);
     }
 
     private void DestroyPanel(UIPanel panel)

@@ -99,6 +99,31 @@ public sealed class PanelContentTests
     }
 
     [Fact]
+    public void A_panel_template_built_while_inactive_with_controls_that_never_ran_can_be_written_and_read()
+    {
+        ContentTypes.Register();
+        using var kit = new PanelKit();
+        string document = kit.world.Invoke(() =>
+        {
+            var holder = new SceneObject("(holder)", kit.world);
+            holder.SetActive(false);
+            var obj = SceneObject.Create<RectTransform>("Settings", kit.world);
+            obj.transform.SetParent(holder.transform, false);
+            obj.AddComponent<UIPanel>();
+            PanelKit.AddButton((RectTransform)obj.transform, "Close", new System.Numerics.Vector2(50, 50));
+            SceneObject.Create<RectTransform>("Sound", kit.world).AddComponent<Toggle>().transform.SetParent(obj.transform, false);
+            SceneObject.Create<RectTransform>("Volume", kit.world).AddComponent<Slider>().transform.SetParent(obj.transform, false);
+            return ContentDocuments.WriteTemplate(obj);
+        });
+
+        var copy = kit.world.Invoke(() => EngineObject.Instantiate(ContentDocuments.ReadTemplate(document).GetComponent<UIPanel>()!));
+
+        Assert.NotNull(copy.GetComponentInChildren<Button>());
+        Assert.NotNull(copy.GetComponentInChildren<Toggle>());
+        Assert.NotNull(copy.GetComponentInChildren<Slider>());
+    }
+
+    [Fact]
     public void The_settings_and_default_animation_assets_round_trip_through_settings_documents()
     {
         ContentTypes.Register();
