@@ -162,7 +162,7 @@ public class RecyclerScrollRect : ScrollRect
         else
         {
             // The fill binds from index 0; a list scrolled further down shows the rows of its window.
-            Sync(forwardFirst: true);
+            Sync(forward: true);
         }
 
         _lastDistance = Distance();
@@ -220,8 +220,10 @@ public class RecyclerScrollRect : ScrollRect
             return;
         }
 
+        // The way the content actually went since the last update decides which end views move to; the
+        // velocity, smoothed while dragging, can still point the other way after a drag turned back.
         _lastNormalizedPos = _orientation == 1 ? verticalNormalizedPosition : horizontalNormalizedPosition;
-        Sync(forwardFirst: moving ? along > 0f : distance > _lastDistance);
+        Sync(forward: distance != _lastDistance ? distance > _lastDistance : along > 0f);
     }
 
     protected override void SetNormalizedPosition(float value, int axis)
@@ -239,7 +241,7 @@ public class RecyclerScrollRect : ScrollRect
         // A gliding list is brought up to date by the late frame step.
         if (!gliding && value != previous)
         {
-            Sync(forwardFirst: (value - previous) * _direction < 0f);
+            Sync(forward: (value - previous) * _direction < 0f);
         }
     }
 
@@ -344,7 +346,7 @@ public class RecyclerScrollRect : ScrollRect
     }
 
     /// <summary>Header and footer visibility and the views for the window the content shows now.</summary>
-    private void Sync(bool forwardFirst)
+    private void Sync(bool forward)
     {
         if (_itemLinkedList is not { Count: > 0 } || _adapter is null)
         {
@@ -355,17 +357,13 @@ public class RecyclerScrollRect : ScrollRect
         UpdateHeaderFooter(d);
         VisibleRange(d, out int first, out int last);
 
-        // Both passes only move what needs moving; running both keeps the window right even when the
-        // velocity's sign lags behind a drag that turned back.
-        if (forwardFirst)
+        if (forward)
         {
             MoveTowardEnd(first);
-            MoveTowardStart(last);
         }
         else
         {
             MoveTowardStart(last);
-            MoveTowardEnd(first);
         }
 
         _lastDistance = d;

@@ -74,11 +74,13 @@ internal sealed class ListRig : IDisposable
     }
 
     /// <summary>The items whose rectangle overlaps the viewport now.</summary>
-    public IEnumerable<int> VisibleItems()
+    public IEnumerable<int> VisibleItems() => VisibleItems(adapter.ItemCount);
+
+    private IEnumerable<int> VisibleItems(int count)
     {
         float from = distance;
         float to = distance + shape.viewSize;
-        for (int i = 0; i < adapter.ItemCount; i++)
+        for (int i = 0; i < count; i++)
         {
             float start = head + (i * pitch);
             if (start + shape.itemSize > from + 0.01f && start < to - 0.01f)
@@ -115,6 +117,15 @@ internal sealed class ListRig : IDisposable
         {
             Assert.True(shown.Contains(i), $"{when}: item {i} is in the viewport (scrolled {distance}) but no view shows it; views {string.Join(",", shown.Order())}");
         }
+    }
+
+    /// <summary>The views hold consecutive indices and cover the viewport (for an adapter other than the recording one).</summary>
+    public void AssertInvariantsFor(RecyclerScrollRect.IAdapter other)
+    {
+        var views = Views();
+        Assert.All(views.Zip(views.Skip(1)), pair => Assert.Equal(pair.First.index + 1, pair.Second.index));
+        var shown = views.Select(v => v.index).ToHashSet();
+        Assert.All(VisibleItems(other.ItemCount), i => Assert.Contains(i, shown));
     }
 
     public void Dispose() => kit.Dispose();
@@ -205,6 +216,20 @@ internal sealed class ListRig : IDisposable
         var rt = (RectTransform)obj.transform;
         rt.SetParent(parent, false);
         return rt;
+    }
+}
+
+/// <summary>An adapter that only colours its views, as steady scrolling must not allocate.</summary>
+internal sealed class ColourAdapter(int count) : RecyclerScrollRect.IAdapter
+{
+    public int ItemCount => count;
+
+    public int binds { get; private set; }
+
+    public void OnBindView(int index, RectTransform view)
+    {
+        binds++;
+        view.sceneObject.GetComponent<Image>()!.color = index % 2 == 0 ? Color.white : Color.gray;
     }
 }
 
@@ -388,6 +413,46 @@ public sealed class RecyclerScrollRectTests
         rig.Step();
 
         Assert.Contains(rig.kit.errors, e => e.exception?.Message == "Must be vertical or horizontal mode!");
+    }
+
+    [Fact]
+    public void Scrolling_through_the_list_rebinds_views_without_allocating()
+    {
+        using var rig = new ListRig(new ListShape(true, 1000));
+        var colours = new ColourAdapter(1000);
+        rig.Invoke(() =>
+        {
+            rig.list.adapter = colours;
+            rig.list.Reload(scrollToTop: true);
+        });
+        float end = rig.content.rect.height - 1000f;
+        float step = 37f;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float d = rig.distance + step;
+                if (d < 0f || d > end)
+                {
+                    step = -step;
+                    d = rig.distance + step;
+                }
+
+                rig.content.anchoredPosition = new Vector2(0f, d);
+                rig.Step();
+            }
+        }
+
+        Frames(60);
+        int binds = colours.binds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // One binding per row that comes into sight: 37 units a frame over rows 100 apart (no view thrashes between the ends).
+        Assert.InRange(colours.binds - binds, 600 * 37 / 100 - 5, (600 * 37 / 100) + 5);
+        rig.AssertInvariantsFor(colours);
     }
 
     public static TheoryData<ListShape> Shapes => new()
