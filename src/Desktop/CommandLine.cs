@@ -30,6 +30,9 @@ internal enum DesktopScene
 
     /// <summary>Every widget of the canvas toolkit on one screen.</summary>
     Gallery,
+
+    /// <summary>Test panels from content bundles on the panel stack.</summary>
+    Panels,
 }
 
 /// <summary>A command line that cannot be run; the message says why, the usage text follows it.</summary>
@@ -45,7 +48,7 @@ internal static class CommandLine
           --frames N            stop after N frames and exit 0
           --fixed-dt S          fixed frame time in seconds (headless default 1/60)
           --screenshot PATH     write the last frame as PNG (window only)
-          --scene NAME          the scene to start: road (the default) or gallery (every UI widget)
+          --scene NAME          the scene to start: road (the default), gallery (every UI widget) or panels (the panel stack)
           --level FILE          the level the road scene lays out (level JSON)
           --help                show this text and exit
         """;
@@ -141,6 +144,7 @@ internal static class CommandLine
     {
         "road" => DesktopScene.Road,
         "gallery" => DesktopScene.Gallery,
+        "panels" => DesktopScene.Panels,
         _ => throw new UsageException($"--scene: unknown scene '{text}' (road or gallery)"),
     };
 

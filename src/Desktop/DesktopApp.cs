@@ -97,6 +97,14 @@ internal static class DesktopApp
             return;
         }
 
+        if (options.scene == DesktopScene.Panels)
+        {
+            var panels = PanelsScene.Create(world);
+            host.Step(frames);
+            log.LogInformation("Ran {Frames} frames headless: the panel stack ({Stack})", frames, panels.status.text);
+            return;
+        }
+
         var preview = RoadPreviewScene.Create(world, level!);
         host.Step(frames);
         log.LogInformation(
@@ -140,6 +148,10 @@ internal static class DesktopApp
         if (options.scene == DesktopScene.Gallery)
         {
             GalleryScene.Create(world);
+        }
+        else if (options.scene == DesktopScene.Panels)
+        {
+            PanelsScene.Create(world);
         }
         else
         {
