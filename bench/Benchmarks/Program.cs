@@ -4,5 +4,19 @@ namespace Zarvell.Benchmarks;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static void Main(string[] args)
+    {
+        // "--panel-report": frames and bytes of panel pushes and pops and of list scrolling, without BenchmarkDotNet.
+        if (args is ["--panel-report"])
+        {
+            foreach (string line in PanelBenchmark.Report().Concat(RecyclerBenchmark.Report()))
+            {
+                Console.WriteLine(line);
+            }
+
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
