@@ -20,6 +20,7 @@ public sealed class Settings : SettingsAsset
 
     private static readonly object _sync = new();
     private static Settings? _instance;
+    private static Settings? _defaults;
     private static bool _warnedMissing;
 
     private Color _dialogBkgColor = new(0f, 0f, 0f, 0.5f);
@@ -53,7 +54,7 @@ public sealed class Settings : SettingsAsset
                     EngineLog.For("Panels").LogWarning("The UI settings '{Name}' are not among the built-in resources; the defaults are used", FILE_NAME);
                 }
 
-                return new Settings();
+                return _defaults ??= new Settings();
             }
         }
     }
