@@ -17,6 +17,17 @@ internal static class Program
             return BundleCdnHarness.Run(Console.Out);
         }
 
+        // "--panel-report": frames and bytes of panel pushes and pops and of list scrolling.
+        if (args is ["--panel-report"])
+        {
+            foreach (string line in PanelBenchmark.Report().Concat(RecyclerBenchmark.Report()))
+            {
+                Console.WriteLine(line);
+            }
+
+            return 0;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

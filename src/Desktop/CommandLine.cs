@@ -45,6 +45,9 @@ internal enum DesktopScene
 
     /// <summary>Every widget of the canvas toolkit on one screen.</summary>
     Gallery,
+
+    /// <summary>Test panels from content bundles on the panel stack.</summary>
+    Panels,
 }
 
 /// <summary>A command line that cannot be run; the message says why, the usage text follows it.</summary>
@@ -60,7 +63,7 @@ internal static class CommandLine
           --frames N            stop after N frames and exit 0 (with --autoplay: at most N frames)
           --fixed-dt S          fixed frame time in seconds (headless default 1/60)
           --screenshot PATH     write the last frame as PNG (window only)
-          --scene NAME          the scene to start: road (the default) or gallery (every UI widget)
+          --scene NAME          the scene to start: road (the default), gallery (every UI widget) or panels (the panel stack)
           --level FILE          the level for --scene road (level JSON, plain or enciphered)
           --autoplay            a bot steers the ball through the real drag path; prints
                                 "result: win|fail score=N progress=P gems=G", exits 0 on a win, 3 on a failure
@@ -193,7 +196,8 @@ internal static class CommandLine
     {
         "road" => DesktopScene.Road,
         "gallery" => DesktopScene.Gallery,
-        _ => throw new UsageException($"--scene: unknown scene '{text}' (road or gallery)"),
+        "panels" => DesktopScene.Panels,
+        _ => throw new UsageException($"--scene: unknown scene '{text}' (road, gallery or panels)"),
     };
 
     private static string ParseFolder(string option, string text) =>

@@ -125,6 +125,15 @@ internal static class DesktopApp
             return null;
         }
 
+        if (options.scene == DesktopScene.Panels)
+        {
+            int panelFrames = options.frames ?? throw new AppException("--headless needs --frames");
+            var panels = PanelsScene.Create(world);
+            host.Step(panelFrames);
+            log.LogInformation("Ran {Frames} frames headless: the panel stack ({Stack})", panelFrames, panels.status.text);
+            return null;
+        }
+
         var scene = RoadScene.Create(world, level!, options.autoplay);
         if (!options.autoplay)
         {
@@ -191,6 +200,10 @@ internal static class DesktopApp
         if (options.scene == DesktopScene.Gallery)
         {
             GalleryScene.Create(world);
+        }
+        else if (options.scene == DesktopScene.Panels)
+        {
+            PanelsScene.Create(world);
         }
         else
         {

@@ -191,6 +191,21 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    /// <summary>
+    /// Adds a callback that runs when the tween ends for any reason, after the kill callback it already
+    /// has (and so after its completion callback when it completes), keeping that one.
+    /// </summary>
+    public Tween AppendOnKill(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (live is { } c)
+        {
+            c.onKill += action;
+        }
+
+        return this;
+    }
+
     /// <summary>Called once when the tween starts: when its delay is over and its start values are read.</summary>
     public Tween OnStart(Action? action)
     {

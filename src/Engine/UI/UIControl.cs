@@ -29,12 +29,16 @@ public abstract class UIControl : UIComponent, IPointerDownHandler, IPointerUpHa
 {
     private enum State
     {
+        /// <summary>Nothing shown yet: the next update shows the state at once.</summary>
+        None,
         Normal,
         Pressed,
         Disabled,
     }
 
-    private State _shown = (State)(-1);
+    // Runtime state: copies and objects read from content show their state afresh.
+    [RuntimeOnly]
+    private State _shown;
     private Graphic? _targetGraphic;
     private bool _targetSet;
 
@@ -53,7 +57,7 @@ public abstract class UIControl : UIComponent, IPointerDownHandler, IPointerUpHa
             ClearTint();
             _targetGraphic = value;
             _targetSet = true;
-            _shown = (State)(-1);
+            _shown = State.None;
         }
     }
 
@@ -84,7 +88,7 @@ public abstract class UIControl : UIComponent, IPointerDownHandler, IPointerUpHa
     {
         isPointerDown = false;
         ClearTint();
-        _shown = (State)(-1);
+        _shown = State.None;
     }
 
     protected internal override void Update() => ShowState(instant: false);

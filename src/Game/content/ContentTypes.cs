@@ -1,4 +1,5 @@
 using Zarvell.Engine.Assets;
+using Zarvell.UI.Panels;
 
 namespace Zarvell.Content;
 
@@ -19,5 +20,12 @@ public static class ContentTypes
         registry.Register<Gameplay.Ball>(nameof(Gameplay.Ball));
         registry.Register<Gameplay.Platform>(nameof(Gameplay.Platform));
         registry.Register<Gameplay.VisibilityTrigger>(nameof(Gameplay.VisibilityTrigger));
+        registry.Register<UIStack>(nameof(UIStack));
+        registry.Register<UIPanel>(nameof(UIPanel));
+        registry.Register<DialogPanel>(nameof(DialogPanel));
+        registry.Register<RecyclerScrollRect>(nameof(RecyclerScrollRect));
+        registry.Register<AddressablePanelFactory>(nameof(AddressablePanelFactory));
+        registry.Register<PanelDefaultAnimation>(nameof(PanelDefaultAnimation));
+        Zarvell.UI.Panels.LumoUI.Settings.RegisterTypes(registry);
     }
 }

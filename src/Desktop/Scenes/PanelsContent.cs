@@ -1,0 +1,264 @@
+using System.Numerics;
+using Zarvell.Engine;
+using Zarvell.Engine.Assets;
+using Zarvell.Engine.UI;
+using Zarvell.UI.Panels;
+using static Zarvell.Desktop.Scenes.PanelsScene;
+
+namespace Zarvell.Desktop.Scenes;
+
+/// <summary>
+/// The panels scene's content: the object templates of its five panels, each in a bundle named after the
+/// panel in lower case, the sprite atlas that the home screen's icons ask for late, and the manifest over
+/// them, written as a built-in bundle folder.
+/// </summary>
+internal static class PanelsContent
+{
+    /// <summary>Writes the bundles under <paramref name="root"/> and returns the bundle folder.</summary>
+    public static string Write(World world, string root)
+    {
+        string folder = Path.Combine(root, BuiltinContent.BundlesFolderName, BuiltinContent.PlatformFolder);
+        Directory.CreateDirectory(folder);
+        var bundles = new List<ManifestBundle>();
+        void Save(string bundle, AssetBundleWriter writer)
+        {
+            byte[] bytes = writer.ToArray();
+            File.WriteAllBytes(Path.Combine(folder, bundle), bytes);
+            bundles.Add(new ManifestBundle(bundle, Hash128.Compute(bytes), []));
+        }
+
+        // Templates are built under an inactive holder, so that none of their components wakes.
+        var holder = new SceneObject("(panel templates)", world);
+        holder.SetActive(false);
+        try
+        {
+            foreach (var (name, build) in Templates())
+            {
+                var template = SceneObject.Create<RectTransform>(name, world);
+                template.transform.SetParent(holder.transform, worldPositionStays: false);
+                build(template);
+                PanelContentCheck.Validate(template);
+                string bundle = name.ToLowerInvariant();
+                var writer = new AssetBundleWriter(bundle);
+                writer.AddTemplate(name, template);
+                Save(bundle, writer);
+            }
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(holder);
+        }
+
+        var atlasWriter = new AssetBundleWriter(AtlasBundle);
+        atlasWriter.AddSpriteAtlas(AtlasTag, Icons());
+        Save(AtlasBundle, atlasWriter);
+
+        var manifest = new AssetBundleWriter(BuiltinContent.PlatformFolder.ToLowerInvariant());
+        manifest.AddManifest(new AssetBundleManifest(bundles));
+        File.WriteAllBytes(Path.Combine(folder, BuiltinContent.PlatformFolder), manifest.ToArray());
+        return folder;
+    }
+
+    private static IEnumerable<(string name, Action<SceneObject> build)> Templates()
+    {
+        yield return (Home, BuildHome);
+        yield return (Details, BuildDetails);
+        yield return (List, BuildList);
+        yield return (Dialog, o => BuildDialog(o, "A dialog", "Tap outside it to close it, or open another dialog over it.", 420f, 320f, withAnother: true));
+        yield return (Confirm, o => BuildDialog(o, "A second dialog", "It took the mask over from the first one.", 380f, 240f, withAnother: false));
+    }
+
+    private static UIPanel Page(SceneObject obj, Color colour, string title, string subtitle)
+    {
+        var rt = (RectTransform)obj.transform;
+        PanelsUi.Fill(rt);
+        obj.AddComponent<CanvasGroup>();
+        obj.AddComponent<Image>().color = colour;
+        var panel = obj.AddComponent<UIPanel>();
+        PanelsUi.Label("Title", rt, 30, 60, 480, 44, title, 32, FontStyle.Bold, TextColor, Alignment.MiddleLeft);
+        PanelsUi.Label("Subtitle", rt, 30, 108, 480, 52, subtitle, 16, FontStyle.Normal, TextColor, Alignment.UpperLeft);
+        return panel;
+    }
+
+    private static void BuildHome(SceneObject obj)
+    {
+        var panel = Page(obj, HomeColor, "Panel stack", "Every button opens a panel built from a content bundle.");
+        var rt = panel.rectTransform;
+        for (int i = 0; i < 3; i++)
+        {
+            var icon = PanelsUi.Box("Icon " + (i + 1), rt, 30 + (i * 76), 176, 60, 60).sceneObject.AddComponent<Image>();
+            icon.raycastTarget = false;
+            icon.SetAtlasSprite(AtlasTag, i == 1 ? "diamond" : "circle");
+        }
+
+        panel.bindingTransitions =
+        [
+            new BindingTransition(PanelsUi.Button(PushDetails, rt, 30, 280, ButtonColor), Details),
+            new BindingTransition(PanelsUi.Button(PushHidingHome, rt, 30, 364, ButtonColor), Details, disableUnderPanel: true),
+            new BindingTransition(PanelsUi.Button(OpenDialog, rt, 30, 448, ButtonColor), Dialog),
+            new BindingTransition(PanelsUi.Button(OpenList, rt, 30, 532, ButtonColor), List, disableUnderPanel: true),
+        ];
+    }
+
+    private static void BuildDetails(SceneObject obj)
+    {
+        var panel = Page(obj, DetailsColor, "Details", "Pushed over the home screen; Back pops it.");
+        var rt = panel.rectTransform;
+        PanelsUi.Button(Back, rt, 30, 280, QuietButtonColor);
+        panel.bindingTransitions =
+        [
+            new BindingTransition(PanelsUi.Button(PushAnother, rt, 30, 364, ButtonColor), Details),
+            new BindingTransition(PanelsUi.Button(ReplaceWithList, rt, 30, 448, ButtonColor), List, Transition.Operation.Replace),
+            new BindingTransition(PanelsUi.Button(OpenDialog, rt, 30, 532, ButtonColor), Dialog),
+        ];
+    }
+
+    private static void BuildList(SceneObject obj)
+    {
+        var panel = Page(obj, ListColor, "1,000 rows", "Eleven row views, bound again as they scroll by.");
+        var rt = panel.rectTransform;
+        PanelsUi.Button(Back, rt, 380, 60, QuietButtonColor, width: 130, height: 48);
+
+        var scrollRect = PanelsUi.Box("Rows", rt, 20, 170, 500, 740);
+        scrollRect.sceneObject.AddComponent<Image>().color = PageColor;
+        var list = scrollRect.sceneObject.AddComponent<RecyclerScrollRect>();
+        list.horizontal = false;
+        list.vertical = true;
+        list.movementType = ScrollMovement.Elastic;
+        var viewport = PanelsUi.Stretch("Viewport", scrollRect, 6f, 6f);
+        viewport.sceneObject.AddComponent<RectMask2D>();
+        var content = PanelsUi.Node("Content", viewport);
+        content.anchorMin = new Vector2(0f, 1f);
+        content.anchorMax = new Vector2(1f, 1f);
+        content.pivot = new Vector2(0.5f, 1f);
+        content.sizeDelta = Vector2.Zero;
+
+        var row = PanelsUi.Node("Row", viewport);
+        row.anchorMin = new Vector2(0f, 1f);
+        row.anchorMax = new Vector2(1f, 1f);
+        row.sizeDelta = new Vector2(0f, RowHeight);
+        row.sceneObject.AddComponent<Image>().color = RowColor;
+        PanelsUi.AddText(PanelsUi.Stretch("Label", row, 20f, 0f), "Row", 20, FontStyle.Normal, TextColor, Alignment.MiddleLeft);
+        row.sceneObject.SetActive(false);
+
+        list.content = content;
+        list.viewport = viewport;
+        list.itemTemplate = row;
+        list.spacing = RowSpacing;
+        list.contentHeadPadding = 4f;
+        list.contentFootPadding = 4f;
+    }
+
+    private static void BuildDialog(SceneObject obj, string title, string body, float width, float height, bool withAnother)
+    {
+        var rt = (RectTransform)obj.transform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = new Vector2(width, height);
+        obj.AddComponent<CanvasGroup>();
+        obj.AddComponent<Image>().color = DialogColor;
+        var dialog = obj.AddComponent<DialogPanel>();
+        dialog.tapMaskClose = true;
+        PanelsUi.Label("Title", rt, 24, 22, width - 48, 36, title, 24, FontStyle.Bold, DarkTextColor, Alignment.MiddleLeft);
+        PanelsUi.Label("Body", rt, 24, 66, width - 48, 60, body, 16, FontStyle.Normal, DarkTextColor, Alignment.UpperLeft);
+        float buttonWidth = withAnother ? (width - 60) / 2f : width - 48;
+        PanelsUi.Button(Close, rt, 24, height - 84, QuietButtonColor, width: buttonWidth, height: 56);
+        if (withAnother)
+        {
+            dialog.bindingTransitions = [new BindingTransition(PanelsUi.Button(AnotherDialog, rt, 36 + buttonWidth, height - 84, ButtonColor, width: buttonWidth, height: 56), Confirm)];
+        }
+    }
+
+    /// <summary>A 128 x 64 atlas with two white icons: a disc and a diamond, 64 pixels each.</summary>
+    private static SpriteAtlas Icons()
+    {
+        const int size = 64;
+        var pixels = new byte[size * 2 * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size * 2; x++)
+            {
+                float cx = (x % size) + 0.5f - (size / 2f);
+                float cy = y + 0.5f - (size / 2f);
+                bool on = x < size ? (cx * cx) + (cy * cy) <= 28f * 28f : MathF.Abs(cx) + MathF.Abs(cy) <= 30f;
+                int i = ((y * size * 2) + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = on ? (byte)255 : (byte)0;
+            }
+        }
+
+        var texture = new Texture2D(size * 2, size) { name = "demo-icons" };
+        texture.SetPixels(pixels);
+        var atlas = new SpriteAtlas(AtlasTag, texture);
+        atlas.AddSprite("circle", new Rect(0, 0, size, size));
+        atlas.AddSprite("diamond", new Rect(size, 0, size, size));
+        return atlas;
+    }
+}
+
+/// <summary>Rectangles, labels and buttons for the panels scene, placed like the design's pages (from the top-left, y down).</summary>
+internal static class PanelsUi
+{
+    public static RectTransform Node(string name, RectTransform parent)
+    {
+        var obj = SceneObject.Create<RectTransform>(name, parent.sceneObject.world);
+        var rt = (RectTransform)obj.transform;
+        rt.SetParent(parent, worldPositionStays: false);
+        return rt;
+    }
+
+    /// <summary>A child placed by its top-left corner, <paramref name="x"/> and <paramref name="y"/> from the parent's top-left.</summary>
+    public static RectTransform Box(string name, RectTransform parent, float x, float y, float w, float h)
+    {
+        var rt = Node(name, parent);
+        rt.anchorMin = new Vector2(0f, 1f);
+        rt.anchorMax = new Vector2(0f, 1f);
+        rt.pivot = new Vector2(0f, 1f);
+        rt.anchoredPosition = new Vector2(x, -y);
+        rt.sizeDelta = new Vector2(w, h);
+        return rt;
+    }
+
+    /// <summary>A child covering its parent less insets.</summary>
+    public static RectTransform Stretch(string name, RectTransform parent, float insetX = 0f, float insetY = 0f)
+    {
+        var rt = Node(name, parent);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = new Vector2(insetX, insetY);
+        rt.offsetMax = new Vector2(-insetX, -insetY);
+        return rt;
+    }
+
+    public static void Fill(RectTransform rt)
+    {
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.offsetMin = Vector2.Zero;
+        rt.offsetMax = Vector2.Zero;
+    }
+
+    public static Text Label(string name, RectTransform parent, float x, float y, float w, float h, string text, int size, FontStyle style, Color colour, Alignment alignment) =>
+        AddText(Box(name, parent, x, y, w, h), text, size, style, colour, alignment);
+
+    public static Text AddText(RectTransform rect, string value, int size, FontStyle style, Color colour, Alignment alignment)
+    {
+        var text = rect.sceneObject.AddComponent<Text>();
+        text.text = value;
+        text.fontSize = size;
+        text.fontStyle = style;
+        text.color = colour;
+        text.alignment = alignment;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    /// <summary>A button named by its label, 480 x 64 unless told.</summary>
+    public static Button Button(string label, RectTransform parent, float x, float y, Color colour, float width = 480f, float height = 64f)
+    {
+        var rect = Box(label, parent, x, y, width, height);
+        rect.sceneObject.AddComponent<Image>().color = colour;
+        var button = rect.sceneObject.AddComponent<Button>();
+        AddText(Stretch("Label", rect, 16f, 0f), label, 19, FontStyle.Bold, TextColor, Alignment.MiddleCenter);
+        return button;
+    }
+}
