@@ -109,6 +109,23 @@ public sealed class AudioTests(SongSetFixture fixture)
         Assert.Empty(OnsetDetector.Detect(new short[Rate], Rate));
     }
 
+    [Fact]
+    public void The_onset_check_fails_notes_moved_off_the_music()
+    {
+        // The same notes a sixteenth of a beat later sit between the sounds of most songs.
+        foreach (var s in fixture.set.songs)
+        {
+            var (pcm, rate, _) = Wav.Read(s.wav);
+            var onsets = OnsetDetector.Detect(pcm, rate);
+            var notes = s.score.events.Where(e => e.isHop).Select(e => s.score.SecondsOf(e.beat)).ToList();
+            double sixteenth = s.score.SecondsOf(0.25);
+            double onTime = OnsetDetector.Matched(notes, onsets, SongSetBuilder.OnsetTolerance);
+            double moved = OnsetDetector.Matched(notes.Select(t => t + (sixteenth / 2)).ToList(), onsets, SongSetBuilder.OnsetTolerance);
+            Assert.True(onTime >= SongSetBuilder.OnsetMinShare, $"{s.plan.sid}: {onTime:P1}");
+            Assert.True(moved < 0.3, $"{s.plan.sid}: {moved:P1} of notes half a sixteenth late still found an onset");
+        }
+    }
+
     [Theory]
     [InlineData(new[] { 1.0, 2.0, 3.0, 4.0 }, new[] { 1.01, 2.02, 2.99 }, 0.015, 0.5)]
     [InlineData(new[] { 1.0 }, new double[0], 0.015, 0.0)]

@@ -17,6 +17,10 @@ internal static class OnsetDetector
     /// </summary>
     public const int PeakLead = 88;
 
+    private const int PeakReach = 10;
+    private const int MeanReach = 20;
+    private const double PeakOverMean = 1.3;
+
     /// <summary>Least flux of an onset: below it a frame holds no new sound at all (silence, a steady tone).</summary>
     private const double MinFlux = 1.0;
 
@@ -69,7 +73,8 @@ internal static class OnsetDetector
             (prev, cur) = (cur, prev);
         }
 
-        // A peak: the largest value within +-3 frames that stands above the mean of +-12 frames by a margin.
+        // A peak: the largest value within +-10 frames (29 ms), so one sound gives one onset however
+        // its spectrum moves, standing clearly above the mean of +-20 frames.
         double globalMean = 0.0;
         foreach (double v in flux)
         {
@@ -77,16 +82,13 @@ internal static class OnsetDetector
         }
 
         globalMean /= frames;
-        const int peakReach = 3;
-        const int meanReach = 12;
-        double minSpacing = 0.025;
-        double last = double.NegativeInfinity;
         for (int f = 1; f < frames - 1; f++)
         {
             bool isMax = true;
-            for (int j = Math.Max(0, f - peakReach); j <= Math.Min(frames - 1, f + peakReach) && isMax; j++)
+            for (int j = Math.Max(0, f - PeakReach); j <= Math.Min(frames - 1, f + PeakReach) && isMax; j++)
             {
-                isMax = flux[j] <= flux[f] || j == f;
+                // Of equal values the first one counts.
+                isMax = j < f ? flux[j] < flux[f] : flux[j] <= flux[f];
             }
 
             if (!isMax)
@@ -96,24 +98,19 @@ internal static class OnsetDetector
 
             double mean = 0.0;
             int count = 0;
-            for (int j = Math.Max(0, f - meanReach); j <= Math.Min(frames - 1, f + meanReach); j++)
+            for (int j = Math.Max(0, f - MeanReach); j <= Math.Min(frames - 1, f + MeanReach); j++)
             {
                 mean += flux[j];
                 count++;
             }
 
             mean /= count;
-            if (flux[f] < MinFlux || flux[f] < mean + (0.1 * globalMean))
+            if (flux[f] < MinFlux || flux[f] < (PeakOverMean * mean) + (0.1 * globalMean))
             {
                 continue;
             }
 
-            double time = ((f * Hop) + FrameSize - PeakLead) / (double)sampleRate;
-            if (time - last >= minSpacing)
-            {
-                onsets.Add(time);
-                last = time;
-            }
+            onsets.Add(((f * Hop) + FrameSize - PeakLead) / (double)sampleRate);
         }
 
         return onsets;
