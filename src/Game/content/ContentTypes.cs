@@ -2,7 +2,7 @@ using Zarvell.Engine.Assets;
 
 namespace Zarvell.Content;
 
-/// <summary>The content-delivery settings types that content documents may name.</summary>
+/// <summary>The game's settings and component types that content documents may name.</summary>
 public static class ContentTypes
 {
     /// <summary>Registers the types with <paramref name="registry"/> (the shared one by default); calling it again does nothing.</summary>
@@ -14,5 +14,8 @@ public static class ContentTypes
         registry.Register<UI.Localization>(nameof(UI.Localization));
         registry.Register<UI.LocalizationDataProvider>(nameof(UI.LocalizationDataProvider));
         registry.Register<UI.LocalizationText>(nameof(UI.LocalizationText));
+        registry.Register<Core.IpGeolocation>(nameof(Core.IpGeolocation));
+        registry.Register<Core.Songs>(nameof(Core.Songs));
+        registry.Register<Screens.Prompt>(nameof(Screens.Prompt));
     }
 }
