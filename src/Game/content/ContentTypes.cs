@@ -27,5 +27,7 @@ public static class ContentTypes
         registry.Register<AddressablePanelFactory>(nameof(AddressablePanelFactory));
         registry.Register<PanelDefaultAnimation>(nameof(PanelDefaultAnimation));
         Zarvell.UI.Panels.LumoUI.Settings.RegisterTypes(registry);
+        registry.Register<Core.Songs>(nameof(Core.Songs));
+        registry.Register<Screens.Prompt>(nameof(Screens.Prompt));
     }
 }
