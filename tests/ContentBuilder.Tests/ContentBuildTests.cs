@@ -55,7 +55,9 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(File.ReadAllBytes(builtin.manifestPath), File.ReadAllBytes(Path.Combine(cdn, "Desktop")));
 
         var manifest = ReadManifest(builtin.manifestPath);
-        Assert.Equal(["base", "extra", "gameplay", "levels", "move_config", "news", "pattern_config"], manifest.GetAllAssetBundles());
+        Assert.Equal(
+            new[] { "base", "extra", "news" }.Concat(new ContentBuild().bundles.Select(b => b.name)).Order(StringComparer.Ordinal),
+            manifest.GetAllAssetBundles().Order(StringComparer.Ordinal));
         Assert.Equal(["news", "base"], manifest.GetAllDependencies("extra"));
         foreach (var b in result.bundles)
         {
@@ -73,7 +75,7 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(BundleType.Static, settings.name2BundleDic["base"].type);
         Assert.Equal(BundleType.Remote, settings.name2BundleDic["extra"].type);
         Assert.Equal("news", settings.guid2BundleDic[BundleSource.GuidFor("news")].name);
-        Assert.Equal(7, settings.bundles.Count);
+        Assert.Equal(3 + new ContentBuild().bundles.Count, settings.bundles.Count);
     }
 
     [Fact]
@@ -108,7 +110,9 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(builtinMoves.MoveCount, moves.MoveCount);
         Assert.Equal(builtinMoves.MoveProb, moves.MoveProb);
         Assert.True(LevelReader.Parse(Text("levels", "sample-level")).noteGroups.Count > 0);
-        Assert.All(result.bundles, b => Assert.Equal(BundleType.Patchable, b.type));
+
+        // Everything ships in both folders but the CDN-only songs.
+        Assert.All(result.bundles, b => Assert.Equal(b.name is "azurerush" or "azurerush_json" or "cover_azurerush" or "neonferns" or "neonferns_json" or "cover_neonferns" or "paperwind" or "paperwind_json" or "cover_paperwind" ? BundleType.Remote : BundleType.Patchable, b.type));
     }
 
     public static TheoryData<string, BundleSource[]> BadBundleLists => new()

@@ -160,6 +160,7 @@ public sealed class PanelsSceneTests : IDisposable
     public void The_list_scrolls_through_its_1000_rows_with_a_dozen_views_showing_the_rows_in_sight()
     {
         _p.Press(PanelsScene.OpenList);
+        _p.Until(() => _p.Idle && _p.stack.topPanel?.GetComponentInChildren<RecyclerScrollRect>() is not null);
         var list = _p.stack.topPanel!.GetComponentInChildren<RecyclerScrollRect>()!;
         Assert.Equal(11, list.capacity);
 

@@ -1,4 +1,6 @@
 using Zarvell.Content;
+using Zarvell.ContentBuilder.Songs;
+using Zarvell.Core;
 using Zarvell.Dao;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
@@ -31,7 +33,96 @@ public static class StandardContent
             TextTable(source, MoveConfig, "gameplay/move_config.json", static text => Gameplay.MoveConfig.FromJson(text)),
             LevelBundle(source, Levels, "levels"),
             PlayObject(PlayObjectTemplate.BundleName),
+            .. SongBundles(source),
         ];
+    }
+
+    // Songs are synthesized once per process and key: the set is deterministic, and every build of the
+    // process (the desktop's first run, several test builds) writes the same bytes from it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SongSet>> _songSets = new(StringComparer.Ordinal);
+
+    /// <summary>The bundle of the catalogue asset "Songs", with the lookup, cipher and prompt it refers to.</summary>
+    public const string Catalogue = "catalogue";
+
+    /// <summary>The source file of the country lookup's address, key and time-out.</summary>
+    public const string IpGeolocationFile = "settings/ip-geolocation.json";
+
+    /// <summary>
+    /// The songs (audio, level and cover bundles, CDN-only ones on the CDN alone), the catalogue's data
+    /// bundle and the catalogue asset's bundle. The songs are synthesized once, when the first of these
+    /// bundles is written (once per process and key); the level and table cipher is the built-in
+    /// resource "LevelCipher".
+    /// </summary>
+    public static IEnumerable<BundleSource> SongBundles(ContentSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        string key = LevelCipherKey(source);
+        var set = _songSets.GetOrAdd(key, static k => new Lazy<SongSet>(() => SongSetBuilder.Build(new SongSetOptions { cipherKey = k }), LazyThreadSafetyMode.ExecutionAndPublication));
+        var names = CatalogueNames.standard;
+        foreach (var plan in SongPlans.all)
+        {
+            var type = plan.cdnOnly ? BundleType.Remote : BundleType.Patchable;
+            string lower = plan.sid.ToLowerInvariant();
+            foreach (var name in new[] { lower, lower + "_json", names.CoverBundle(plan.sid) })
+            {
+                yield return new BundleSource(name, type, () => WriterOf(set.Value, name));
+            }
+        }
+
+        yield return new BundleSource(names.dataSheetVersion, BundleType.Patchable, () => WriterOf(set.Value, names.dataSheetVersion));
+        yield return new BundleSource(Catalogue, BundleType.Patchable, () => CatalogueAsset(source, set.Value));
+    }
+
+    /// <summary>The key of the built-in level cipher, which also enciphers the catalogue's tables.</summary>
+    /// <exception cref="ContentBuildException">The cipher document is missing or holds no key.</exception>
+    public static string LevelCipherKey(ContentSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        string file = ContentSettingsSource.ResourcesFolder + "/LevelCipher" + BuiltinResources.Extension;
+        string? key = null;
+        Check(file, () => key = (string?)Newtonsoft.Json.Linq.JObject.Parse(source.ReadText(file))["fields"]?["_secretKey"]);
+        return string.IsNullOrEmpty(key) ? throw new ContentBuildException($"source file '{file}' holds no key") : key;
+    }
+
+    private static AssetBundleWriter WriterOf(SongSet set, string name)
+    {
+        foreach (var bundle in set.bundles)
+        {
+            if (bundle.name == name)
+            {
+                return bundle.writer;
+            }
+        }
+
+        throw new ContentBuildException($"the song set wrote no bundle '{name}'");
+    }
+
+    // The catalogue asset and the assets it refers to, in one bundle.
+    private static AssetBundleWriter CatalogueAsset(ContentSource source, SongSet set)
+    {
+        var names = set.names;
+        var geo = Newtonsoft.Json.Linq.JObject.Parse(source.ReadText(IpGeolocationFile));
+        var lookup = new IpGeolocation((string?)geo["baseUrl"] ?? string.Empty, (string?)geo["key"] ?? string.Empty, (int?)geo["timeout"] ?? 10) { name = nameof(IpGeolocation) };
+        var prompt = new Screens.Prompt { name = nameof(Screens.Prompt) };
+        var cipher = set.cipher;
+        var songs = new Core.Songs(names.songTable, names.countryTableStem, names.tagTable, lookup, names.allSongsTag, names.favoritesTag, names.coverBundleFormat, cipher, prompt, names.networkErrorKey);
+        var options = new ContentWriteOptions
+        {
+            types = ContentSettingsSource.Types(),
+            assetNames = o => o switch
+            {
+                IpGeolocation => new AssetAddress(Catalogue, nameof(IpGeolocation)),
+                Screens.Prompt => new AssetAddress(Catalogue, nameof(Screens.Prompt)),
+                XorEncryptor x when ReferenceEquals(x, cipher) => new AssetAddress(Catalogue, SongSet.CipherAssetName),
+                _ => null,
+            },
+        };
+        var writer = new AssetBundleWriter(Catalogue);
+        writer.AddSettings(nameof(Core.Songs), songs, options);
+        writer.AddSettings(nameof(IpGeolocation), lookup, options);
+        writer.AddSettings(nameof(Screens.Prompt), prompt, options);
+        writer.AddSettings(SongSet.CipherAssetName, cipher, options);
+        return writer;
     }
 
     /// <summary>The registry object templates are written with: the engine's components and the game's own types.</summary>

@@ -14,6 +14,9 @@ public sealed class AssetBundleWriter
 {
     private readonly SortedDictionary<string, Pending> _assets = new(StringComparer.Ordinal);
 
+    // The archive of the assets added so far; written again only after another asset is added.
+    private byte[]? _archive;
+
     public AssetBundleWriter(string bundleName)
     {
         this.bundleName = BundleNames.Validate(bundleName, nameof(bundleName));
@@ -39,6 +42,7 @@ public sealed class AssetBundleWriter
         }
 
         _assets.Add(assetName, new Pending(assetType, data, meta is null ? null : (JObject)meta.DeepClone(), extension, compress));
+        _archive = null;
     }
 
     public void AddText(string assetName, string text) =>
@@ -108,8 +112,10 @@ public sealed class AssetBundleWriter
     public void AddTemplate(string assetName, SceneObject root, ContentWriteOptions? options = null) =>
         Add(assetName, AssetTypes.Template, ContentJson.EncodeUtf8(ContentDocuments.WriteTemplate(root, options)), null, "json");
 
-    /// <summary>The archive: the index first, then each asset's file in name order.</summary>
-    public byte[] ToArray()
+    /// <summary>The archive: the index first, then each asset's file in name order (a fresh copy at each call).</summary>
+    public byte[] ToArray() => (byte[])(_archive ??= Write()).Clone();
+
+    private byte[] Write()
     {
         var entries = new List<DeterministicZip.Entry>(_assets.Count + 1);
         var list = new JArray();

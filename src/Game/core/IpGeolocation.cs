@@ -52,7 +52,7 @@ public abstract class AbstractIpGeolocation : SettingsAsset
 /// <summary>
 /// The keyed lookup service: GET of the base address followed by the IP address and "?key=" and the
 /// key, with a time-out. Network trouble of any kind (no network, connection error, HTTP error status,
-/// time-out) is a <see cref="AbstractIpGeolocation.Response.Status.fail"/> answer; only an answer body
+/// time-out, and no service address set) is a <see cref="AbstractIpGeolocation.Response.Status.fail"/> answer; only an answer body
 /// that is not the expected JSON ends the call with an error. The address and the key are content.
 /// </summary>
 public sealed class IpGeolocation : AbstractIpGeolocation
@@ -101,7 +101,7 @@ public sealed class IpGeolocation : AbstractIpGeolocation
     {
         var services = BundleLoaderServices.current;
         var reach = reachability ?? services?.reachability;
-        if (reach is { isReachable: false })
+        if (reach is { isReachable: false } || string.IsNullOrEmpty(_baseUrl))
         {
             return new Response(Response.Status.fail);
         }

@@ -130,6 +130,7 @@ public sealed class LoaderBundleTests : IDisposable
         var gate = _kit.transport.Hold(Url("song_01"));
         var sources = Enumerable.Range(0, 3).Select(_ => new CancellationTokenSource()).ToArray();
         var loads = sources.Select(s => _kit.Start(() => loader.LoadAsync("song_01", null, s.Token))).ToArray();
+        _kit.Until(() => _kit.transport.Count(Url("song_01")) == 1);
         _kit.Settle();
 
         sources[cancelled].Cancel();

@@ -61,13 +61,16 @@ public sealed class IpGeolocationTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_network_no_request_is_made()
+    public async Task Without_network_or_without_an_address_no_request_is_made()
     {
         _network.isReachable = false;
 
         var answer = await Lookup().Get(string.Empty);
+        _network.isReachable = true;
+        var unset = await new IpGeolocation(string.Empty, "k") { transport = _http, reachability = _network }.Get(string.Empty);
 
         Assert.Equal(AbstractIpGeolocation.Response.Status.fail, answer.Result);
+        Assert.Equal(AbstractIpGeolocation.Response.Status.fail, unset.Result);
         Assert.Empty(_server.requests);
     }
 

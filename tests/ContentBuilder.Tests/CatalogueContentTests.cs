@@ -1,0 +1,78 @@
+using Zarvell.Content;
+using Zarvell.Core;
+using Zarvell.Engine;
+using Zarvell.Engine.Assets;
+using Zarvell.Extension;
+
+namespace Zarvell.ContentBuilder.Tests;
+
+/// <summary>The catalogue and songs as the content build writes them, read back through a real loader.</summary>
+[Collection(CatalogueContentTests.Name)]
+public sealed class CatalogueContentTests : IDisposable
+{
+    public const string Name = "Process-wide models";
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"zarvell-catalogue-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task The_built_catalogue_lists_playable_songs_for_the_default_country()
+    {
+        var result = new ContentBuild().Build(_dir);
+        var builtin = new BuiltinContent(result.builtinPath!);
+        ContentTypes.Register();
+        Config.RegisterTypes(ContentTypeRegistry.shared);
+        var settings = builtin.resources.Load<Config>(Config.FILE_NAME)!.runtimeSettings;
+
+        using var world = new World(new WorldOptions { audio = new VirtualAudioBackend() });
+        var host = new HeadlessHost(world, new FixedClock(1f / 60f));
+        var serializer = new DataSaver.JsonSerializer();
+        LocalModel.instance = serializer.Deserialize<LocalModel>("{}");
+        LocalModel.instance.startCnt = 1; // the first launch, as the start-up counts it
+        PlayerModel.instance = serializer.Deserialize<PlayerModel>("{}");
+        try
+        {
+            var flow = world.Invoke(async () =>
+            {
+                var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = new MemoryPreferenceStore() });
+                var (bundle, catalogue) = await loader.LoadAssetAsync<Core.Songs>(StandardContent.Catalogue, nameof(Core.Songs));
+                await catalogue!.InitAsync(loader, null);
+                string first = catalogue.songIds[0];
+                var level = await loader.LoadLevelAsync(first, catalogue.encryptor!);
+                var cover = await catalogue.LoadCoverAsync(first);
+                return (catalogue, level, cover);
+            });
+
+            // File reads finish on worker threads: give them wall-clock time between frames.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!flow.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+
+            Assert.True(flow.IsCompleted, "the catalogue did not load within 60 s");
+            var (songs, level, cover) = await flow;
+
+            Assert.NotEmpty(songs.songIds);
+            Assert.All(songs.songIds, id => Assert.Equal(id, songs.GetSong(id)!.sid));
+            Assert.Equal([songs.allSongsTag, songs.favoritesTag], songs.songTypes.Take(2));
+            Assert.True(songs.songTypes.Count() > 2);
+            Assert.True(level.noteCount > 0);
+            Assert.NotNull(cover);
+            Assert.Equal("default", world.preferences.GetString(Core.Songs.COUNTRY_CODE, string.Empty));
+        }
+        finally
+        {
+            LocalModel.instance = null;
+            PlayerModel.instance = null;
+        }
+    }
+}
