@@ -19,6 +19,9 @@ internal sealed class DesktopOptions
 
     public string? levelPath { get; init; }
 
+    /// <summary>A song of the catalogue to go straight to a run of; none: the road scene's level.</summary>
+    public string? songId { get; init; }
+
     /// <summary>A bot plays the run; the app prints the result line and exits by it.</summary>
     public bool autoplay { get; init; }
 
@@ -65,6 +68,7 @@ internal static class CommandLine
           --screenshot PATH     write the last frame as PNG (window only)
           --scene NAME          the scene to start: road (the default), gallery (every UI widget) or panels (the panel stack)
           --level FILE          the level for --scene road (level JSON, plain or enciphered)
+          --song SID            go straight from start-up to a run of that song of the catalogue
           --autoplay            a bot steers the ball through the real drag path; prints
                                 "result: win|fail score=N progress=P gems=G", exits 0 on a win, 3 on a failure
           --data-dir DIR        preferences and download cache (default: the user's data folder)
@@ -86,6 +90,7 @@ internal static class CommandLine
         string? screenshot = null;
         string? level = null;
         bool autoplay = false;
+        string? song = null;
         var scene = DesktopScene.Road;
         string? dataDirectory = null;
         string? contentDirectory = null;
@@ -115,6 +120,9 @@ internal static class CommandLine
                     break;
                 case "--level":
                     level = Value(args, ref i);
+                    break;
+                case "--song":
+                    song = Value(args, ref i);
                     break;
                 case "--autoplay":
                     autoplay = true;
@@ -154,6 +162,11 @@ internal static class CommandLine
             throw new UsageException("--headless needs --frames (or --autoplay, which runs until the run ends)");
         }
 
+        if (song is not null && (scene != DesktopScene.Road || level is not null))
+        {
+            throw new UsageException("--song starts a run of a catalogue song; it cannot be used with --scene or --level");
+        }
+
         if (autoplay && scene != DesktopScene.Road)
         {
             throw new UsageException("--autoplay is for --scene road");
@@ -172,6 +185,7 @@ internal static class CommandLine
             screenshotPath = screenshot,
             levelPath = level,
             autoplay = autoplay,
+            songId = song,
             scene = scene,
             dataDirectory = dataDirectory,
             contentDirectory = contentDirectory,

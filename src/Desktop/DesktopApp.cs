@@ -24,6 +24,9 @@ internal static class DesktopApp
     /// <summary>Exit code of an autoplayed run that failed.</summary>
     public const int RunFailedExitCode = 3;
 
+    /// <summary>The bundle of the song catalogue asset.</summary>
+    public const string CatalogueBundle = "catalogue";
+
     /// <summary>The settings resource holding the cipher of enciphered level files.</summary>
     public const string LevelCipherResource = "LevelCipher";
 
@@ -78,7 +81,7 @@ internal static class DesktopApp
             }
 
             // Only the road scene lays out a level.
-            var level = options.scene == DesktopScene.Road ? LoadLevel(options.levelPath ?? SampleLevelPath) : null;
+            var level = options.scene == DesktopScene.Road && options.songId is null ? LoadLevel(options.levelPath ?? SampleLevelPath) : null;
             var result = options.headless
                 ? RunHeadless(options, loggerFactory, log, level)
                 : RunWindow(options, loggerFactory, log, level);
@@ -134,7 +137,7 @@ internal static class DesktopApp
             return null;
         }
 
-        var scene = RoadScene.Create(world, level!, options.autoplay);
+        var scene = CreateRoadScene(world, options, ref level, screenInput: null);
         if (!options.autoplay)
         {
             int roadFrames = options.frames ?? throw new AppException("--headless needs --frames");
@@ -207,7 +210,7 @@ internal static class DesktopApp
         }
         else
         {
-            road = RoadScene.Create(world, level!, options.autoplay, world.inputSource);
+            road = CreateRoadScene(world, options, ref level, world.inputSource);
             if (options.autoplay)
             {
                 road.finished += _ => host.RequestStop();
@@ -229,12 +232,52 @@ internal static class DesktopApp
     }
 
     // The start-up before any scene: the remote configuration is fetched (when an address is set) and
-    // activated, on wall-clock frames so that its time-out means seconds. It never fails: without an
-    // answer the defaults hold.
-    private static void StartUp(World world)
+    // activated. It never fails: without an answer the defaults hold.
+    private static void StartUp(World world) => RunFlow(world, "the start-up", async () =>
+    {
+        await RemoteConfig.StartUpAsync();
+        return true;
+    });
+
+    // The road scene: a level of its own, or with --song a catalogue song loaded into the play object
+    // made from its content template, cut to its highlight (the whole song when it has none).
+    private static RoadSceneDirector CreateRoadScene(World world, DesktopOptions options, ref QuonData? level, IInputSource? screenInput)
+    {
+        if (options.songId is not { } sid)
+        {
+            return RoadScene.Create(world, level!, options.autoplay, screenInput);
+        }
+
+        var (gamePlay, cut) = RunFlow(world, $"loading the song '{sid}'", () => LoadSongAsync(sid));
+        level = cut;
+        return RoadScene.Create(world, cut, options.autoplay, screenInput, gamePlay);
+    }
+
+    private static async Task<(ZarvellGamePlay gamePlay, QuonData level)> LoadSongAsync(string sid)
+    {
+        var loader = AssetBundleLoader.instance;
+        var (_, songs) = await loader.LoadAssetAsync<Songs>(CatalogueBundle, nameof(Songs));
+        if (songs is null)
+        {
+            throw new AppException($"the built-in content has no catalogue ('{nameof(Songs)}' in bundle '{CatalogueBundle}')");
+        }
+
+        await songs.InitAsync(loader, null);
+        var song = songs.GetSong(sid) ?? throw new AppException($"--song: the catalogue has no song '{sid}'");
+        var (_, template) = await loader.LoadAssetAsync<SceneObject>(PlayObjectTemplate.BundleName, PlayObjectTemplate.AssetName);
+        var gamePlay = (template is null ? null : EngineObject.Instantiate(template).GetComponent<ZarvellGamePlay>())
+            ?? throw new AppException($"the built-in content has no play object ('{PlayObjectTemplate.AssetName}' in bundle '{PlayObjectTemplate.BundleName}')");
+        var level = await gamePlay.LoadLevelAsync(song, null, CancellationToken.None);
+        var cut = level.IsSupportEssence() ? level.CloneWithinRange(level.startBeat, level.stopBeat) : level.CloneWithinRange(level.headBeat, level.tailBeat);
+        return (gamePlay, cut);
+    }
+
+    // Runs an async flow on the world before any scene, on wall-clock frames so that time-outs mean
+    // seconds and file and network reads (on worker threads) get time to finish.
+    private static T RunFlow<T>(World world, string what, Func<Task<T>> flow)
     {
         var host = new HeadlessHost(world, new RealClock());
-        var task = world.Invoke(RemoteConfig.StartUpAsync);
+        var task = world.Invoke(flow);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!task.IsCompleted && watch.Elapsed < _startUpLimit)
         {
@@ -244,10 +287,10 @@ internal static class DesktopApp
 
         if (!task.IsCompleted)
         {
-            throw new AppException($"the start-up did not finish within {_startUpLimit.TotalSeconds:0} s");
+            throw new AppException($"{what} did not finish within {_startUpLimit.TotalSeconds:0} s");
         }
 
-        task.GetAwaiter().GetResult();
+        return task.GetAwaiter().GetResult();
     }
 
     /// <exception cref="AppException">The file is missing, unreadable or not a valid level; the message names it.</exception>

@@ -11,7 +11,7 @@ public sealed class PlayObjectTemplateTests
     [Fact]
     public void The_play_object_from_its_content_template_plays_a_level_to_a_win()
     {
-        var writer = StandardContent.PlayObject(PlayObjectTemplate.BundleName).write();
+        var writer = StandardContent.PlayObject(PlayObjectTemplate.BundleName, () => "test-key").write();
         byte[] bytes = writer.ToArray();
 
         using var loggerFactory = MemoryLoggerProvider.CreateFactory(out var log);

@@ -80,6 +80,8 @@ public sealed class DesktopAppTests
     [InlineData("--scene needs a value", "--headless", "--frames", "5", "--scene")]
     [InlineData("--level is for --scene road", "--headless", "--frames", "5", "--scene", "gallery", "--level", "x.json")]
     [InlineData("--autoplay is for --scene road", "--headless", "--autoplay", "--scene", "gallery")]
+    [InlineData("--song starts a run of a catalogue song; it cannot be used with --scene or --level", "--headless", "--autoplay", "--song", "EmberLine", "--level", "x.json")]
+    [InlineData("--song needs a value", "--headless", "--autoplay", "--song")]
     [InlineData("--remote-config: 'ftp://config.test/values'", "--headless", "--frames", "5", "--remote-config", "ftp://config.test/values")]
     [InlineData("--remote-config: 'values.json'", "--headless", "--frames", "5", "--remote-config", "values.json")]
     public void Usage_errors_exit_1_with_the_reason_and_the_usage(string reason, params string[] args)
@@ -196,6 +198,25 @@ public sealed class DesktopAppTests
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void A_catalogue_song_plays_from_its_content_to_a_win_with_the_bot()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--autoplay", "--song", "EmberLine");
+
+        Assert.True(code == 0, $"{stdout}{stderr}");
+        Assert.Matches(@"^result: win score=\d+ progress=1 gems=0\r?\n$", stdout);
+    }
+
+    [Fact]
+    public void A_song_the_catalogue_lacks_exits_1_naming_it()
+    {
+        var (code, stdout, stderr) = Run("--headless", "--autoplay", "--song", "NoSuchSong");
+
+        Assert.Equal(1, code);
+        Assert.Contains("the catalogue has no song 'NoSuchSong'", stderr);
+        Assert.Equal(string.Empty, stdout);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public static class StandardContent
             TextTable(source, PatternConfig, "gameplay/pattern_config.json", static text => PatternWeightTable.Parse(text)),
             TextTable(source, MoveConfig, "gameplay/move_config.json", static text => Gameplay.MoveConfig.FromJson(text)),
             LevelBundle(source, Levels, "levels"),
-            PlayObject(PlayObjectTemplate.BundleName),
+            PlayObject(PlayObjectTemplate.BundleName, () => LevelCipherKey(source)),
             .. SongBundles(source),
         ];
     }
@@ -40,6 +40,9 @@ public static class StandardContent
     // Songs are synthesized once per process and key: the set is deterministic, and every build of the
     // process (the desktop's first run, several test builds) writes the same bytes from it.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SongSet>> _songSets = new(StringComparer.Ordinal);
+
+    /// <summary>The level cipher's asset name, in the built-in resources and in the play object's bundle.</summary>
+    public const string LevelCipherAsset = "LevelCipher";
 
     /// <summary>The bundle of the catalogue asset "Songs", with the lookup, cipher and prompt it refers to.</summary>
     public const string Catalogue = "catalogue";
@@ -138,11 +141,13 @@ public static class StandardContent
     /// The play object's template with the sprites it refers to. The generator's tables are left out:
     /// the play object loads them from their own bundles when it is created.
     /// </summary>
-    public static BundleSource PlayObject(string name, BundleType type = BundleType.Patchable) =>
+    public static BundleSource PlayObject(string name, Func<string> levelCipherKey, BundleType type = BundleType.Patchable) =>
         new(name, type, () =>
         {
             using var world = new World(new WorldOptions { randomSeed = 1 });
             var gamePlay = PlayObjectTemplate.Build(world, withTables: false);
+            var cipher = new XorEncryptor(levelCipherKey()) { name = LevelCipherAsset };
+            gamePlay.encryptor = cipher;
             var writer = new AssetBundleWriter(name);
             var sprites = new SortedDictionary<string, Sprite>(StringComparer.Ordinal);
             foreach (var renderer in gamePlay.sceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
@@ -165,11 +170,18 @@ public static class StandardContent
                 writer.AddSprite(spriteName, sprite);
             }
 
-            writer.AddTemplate(PlayObjectTemplate.AssetName, gamePlay.sceneObject, new ContentWriteOptions
+            var options = new ContentWriteOptions
             {
                 types = TemplateTypes(),
-                assetNames = o => o is Sprite s && sprites.ContainsKey(s.name) ? new AssetAddress(name, s.name) : null,
-            });
+                assetNames = o => o switch
+                {
+                    Sprite s when sprites.ContainsKey(s.name) => new AssetAddress(name, s.name),
+                    XorEncryptor x when ReferenceEquals(x, cipher) => new AssetAddress(name, LevelCipherAsset),
+                    _ => null,
+                },
+            };
+            writer.AddSettings(LevelCipherAsset, cipher, options);
+            writer.AddTemplate(PlayObjectTemplate.AssetName, gamePlay.sceneObject, options);
             return writer;
         });
 

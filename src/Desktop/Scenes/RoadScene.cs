@@ -22,7 +22,8 @@ internal static class RoadScene
     /// input becomes a scripted pointer over <paramref name="screenInput"/> (the window's own input,
     /// or none headless) and a bot steers it.
     /// </summary>
-    public static RoadSceneDirector Create(World world, QuonData level, bool autoplay, IInputSource? screenInput = null)
+    /// <param name="gamePlay">A play object with a song loaded into it; none: one is built with a tone track for the level.</param>
+    public static RoadSceneDirector Create(World world, QuonData level, bool autoplay, IInputSource? screenInput = null, ZarvellGamePlay? gamePlay = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(level);
@@ -39,9 +40,16 @@ internal static class RoadScene
         }
 
         var options = new RoadRunOptions();
-        float length = level.LastNoteTime() + options.fadeOutDuration + 3f;
-        var clip = ToneTrack.Create("road", times, weights, length);
-        var run = RoadRun.Create(world, level, clip, options);
+        RoadRun run;
+        if (gamePlay is null)
+        {
+            float length = level.LastNoteTime() + options.fadeOutDuration + 3f;
+            run = RoadRun.Create(world, level, ToneTrack.Create("road", times, weights, length), options);
+        }
+        else
+        {
+            run = RoadRun.Create(world, gamePlay, level, clip: null, options);
+        }
 
         AutoplayBot? bot = null;
         if (autoplay)

@@ -50,7 +50,7 @@ internal sealed class RoadRun
         surfaceColor = new Color(0.12f, 0.1f, 0.24f),
     };
 
-    private RoadRun(World world, ZarvellGamePlay gamePlay, QuonData level, AudioClip clip, RoadRunOptions options)
+    private RoadRun(World world, ZarvellGamePlay gamePlay, QuonData level, AudioClip? clip, RoadRunOptions options)
     {
         this.world = world;
         this.gamePlay = gamePlay;
@@ -74,7 +74,7 @@ internal sealed class RoadRun
     }
 
     private readonly QuonData _level;
-    private readonly AudioClip _clip;
+    private readonly AudioClip? _clip;
     private bool _started;
 
     public World world { get; }
@@ -102,13 +102,15 @@ internal sealed class RoadRun
         return Create(world, PlayObjectTemplate.Build(world, options), level, clip, options);
     }
 
-    /// <summary>A run on a play object made elsewhere (from its content template, for one).</summary>
-    public static RoadRun Create(World world, ZarvellGamePlay gamePlay, QuonData level, AudioClip clip, RoadRunOptions? options = null)
+    /// <summary>
+    /// A run on a play object made elsewhere (from its content template, for one). Without
+    /// <paramref name="clip"/> the play object keeps the music it has (a song loaded into it).
+    /// </summary>
+    public static RoadRun Create(World world, ZarvellGamePlay gamePlay, QuonData level, AudioClip? clip, RoadRunOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(gamePlay);
         ArgumentNullException.ThrowIfNull(level);
-        ArgumentNullException.ThrowIfNull(clip);
         return new RoadRun(world, gamePlay, level, clip, options ?? new RoadRunOptions());
     }
 
@@ -147,7 +149,11 @@ internal sealed class RoadRun
         {
             if (load)
             {
-                gamePlay.UseAudioClip(_clip);
+                if (_clip is not null)
+                {
+                    gamePlay.UseAudioClip(_clip);
+                }
+
                 await gamePlay.Load(_level).ConfigureAwait(true);
             }
 

@@ -46,6 +46,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     // Values set on the template.
     private float _musicFadeInDuration = 1f;
     private float _musicFadeOutDuration = 1f;
+    private XorEncryptor? _encryptor;
 
     // Run state.
     [RuntimeOnly]
@@ -56,6 +57,9 @@ public sealed partial class ZarvellGamePlay : IGamePlay
 
     [RuntimeOnly]
     private Task? _generatorTablesLoad;
+
+    [RuntimeOnly]
+    private IAssetBundle? _songAb;
 
     /// <summary>Carried for the play screen; nothing in the run reads it.</summary>
     public float musicFadeInDuration => _musicFadeInDuration;
@@ -150,6 +154,66 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         LoadNow(level);
         WarmUp();
         Preload();
+    }
+
+    /// <summary>The cipher of the songs' level texts.</summary>
+    public XorEncryptor? encryptor
+    {
+        get => _encryptor;
+        internal set => _encryptor = value;
+    }
+
+    /// <summary>
+    /// Loads a song's level and, for a song played from an audio clip, its clip, which becomes the
+    /// play object's music; the clip's bundle is kept until <see cref="Dispose"/>. A streamed song
+    /// leaves the music source as it was (the play screen installs the stream). Each load reports
+    /// its own share of <paramref name="progress"/>. Failures and cancellation reach the caller.
+    /// </summary>
+    public async Task<QuonData> LoadLevelAsync(Core.SongInfo song, IProgress<float>? progress, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        EnsureCreated();
+        var cipher = _encryptor ?? throw new InvalidOperationException("The play object has no level cipher.");
+        var loader = AssetBundleLoader.instance;
+        using var parts = ProgressDispatcher.instance.Create(progress);
+        var levelLoad = Extension.MiscExtension.LoadLevelAsync(loader, song.sid, cipher, parts.CreateProgress(), token);
+        if (song.songType != Core.SongType.Cdn)
+        {
+            return await levelLoad.ConfigureAwait(true);
+        }
+
+        var clipLoad = Extension.MiscExtension.LoadAudioClipAsync(loader, song.sid, parts.CreateProgress(), token);
+        QuonData level;
+        try
+        {
+            level = await levelLoad.ConfigureAwait(true);
+        }
+        catch
+        {
+            // The level failed: the clip's bundle, if it came, is given back so nothing stays held.
+            await ReleaseAsync(clipLoad).ConfigureAwait(true);
+            throw;
+        }
+
+        var loaded = await clipLoad.ConfigureAwait(true);
+
+        _songAb?.Unload(true);
+        _songAb = loaded.bundle;
+        UseAudioClip(loaded.clip);
+        return level;
+    }
+
+    private static async Task ReleaseAsync(Task<(IAssetBundle bundle, AudioClip clip)> load)
+    {
+        try
+        {
+            var (bundle, _) = await load.ConfigureAwait(true);
+            bundle.Unload(true);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The clip's own failure is not the one the caller hears about.
+        }
     }
 
     /// <summary>Starts the run: the music, the first jump from the start platform (which is not judged), frame updates on.</summary>
@@ -284,6 +348,8 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         _sparkEffectPool?.Clear(callOnBeforeRent: false);
         _trapPool?.Clear(callOnBeforeRent: false);
         _ballSettings.ball?.Dispose();
+        _songAb?.Unload(true);
+        _songAb = null;
         _level = null;
         _notePositions = [];
         DropPlatformGenerator();
