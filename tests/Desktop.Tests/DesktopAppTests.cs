@@ -3,6 +3,7 @@ using Zarvell.Engine.Assets;
 
 namespace Zarvell.Desktop.Tests;
 
+[Collection(RemoteConfigCollection.Name)]
 public sealed class DesktopAppTests
 {
     private static (int code, string stdout, string stderr) Run(params string[] args)

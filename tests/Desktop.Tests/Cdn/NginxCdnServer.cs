@@ -13,7 +13,8 @@ namespace Zarvell.Desktop.Tests.Cdn;
 /// must carry a valid type-A signature (<c>auth_key={expiry}-{rand}-{uid}-{md5}</c>, the md5 in hex
 /// over "{path}-{expiry}-{rand}-{uid}-{key}", the expiry not passed); others are refused with 403. The
 /// check runs in nginx's own script module, so the game's signer is checked by an independent
-/// implementation. <see cref="Find"/> says why nginx cannot run here, if it cannot.
+/// implementation. Files under "/open/" are served without a signature, standing for the game's other
+/// web services. <see cref="Find"/> says why nginx cannot run here, if it cannot.
 /// </summary>
 internal sealed class NginxCdnServer : IDisposable
 {
@@ -193,6 +194,9 @@ internal sealed class NginxCdnServer : IDisposable
                         if ($cdn_auth_ok != "1") {
                             return 403;
                         }
+                    }
+                    # Files of other services (remote values, the country lookup): no signature.
+                    location /open/ {
                     }
                 }
             }

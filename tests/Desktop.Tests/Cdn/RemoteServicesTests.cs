@@ -1,0 +1,66 @@
+using Zarvell.Core;
+using Zarvell.Engine;
+using Zarvell.Engine.Assets;
+using Zarvell.Sdk;
+
+namespace Zarvell.Desktop.Tests.Cdn;
+
+/// <summary>The remote values and the country lookup answered by nginx on loopback.</summary>
+[Collection(RemoteConfigCollection.Name)]
+public sealed class RemoteServicesTests(CdnContent content) : IClassFixture<CdnContent>
+{
+    private string Serve(string path, string text)
+    {
+        string file = Path.Combine(content.v2.cdnPath!, "open", path);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+        return content.RequireNginx().baseUrl + "/open/" + path;
+    }
+
+    [SkippableFact]
+    public void The_start_up_activates_the_values_nginx_serves_and_drops_the_malformed_ones()
+    {
+        string url = Serve("remote/values.json", """{ "ShowScore": "1", "CDNExpSec": "900", "SwipeLimits": "15,,25", "RecommendCount": "7" }""");
+        using var world = new World(new WorldOptions());
+        var host = new HeadlessHost(world, new RealClock());
+        var client = RemoteConfigClient.defaultInstance;
+        string? before = client.address;
+        client.address = url;
+        try
+        {
+            var task = world.Invoke(RemoteConfig.StartUpAsync);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!task.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                host.Step();
+                Thread.Sleep(2);
+            }
+
+            Assert.True(task.IsCompletedSuccessfully);
+            Assert.True(RemoteConfig.ShowScore.remoteValue.boolValue);
+            Assert.Equal(900, RemoteConfig.CDNExpSec.remoteValue.intValue);
+            Assert.Equal(7, RemoteConfig.RecommendCount.remoteValue.intValue);
+            Assert.Equal([15f, 20f, 25f], RemoteConfig.SwipeLimits.remoteValue.floatArrayValue);
+        }
+        finally
+        {
+            client.address = before;
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("geo/lookup", """{"status":0,"countryCode":"JP"}""", AbstractIpGeolocation.Response.Status.success, "JP")]
+    [InlineData("geo/only-code", """{"countryCode":"BR"}""", AbstractIpGeolocation.Response.Status.success, "BR")]
+    [InlineData(null, null, AbstractIpGeolocation.Response.Status.fail, null)]
+    public async Task The_country_lookup_reads_nginx_s_answer_and_a_missing_one_is_a_fail(string? path, string? body, AbstractIpGeolocation.Response.Status status, string? code)
+    {
+        string url = path is null ? content.RequireNginx().baseUrl + "/open/geo/missing" : Serve(path, body!);
+        using var http = new HttpContentTransport();
+        var lookup = new IpGeolocation(url, "test key", timeout: 5) { transport = http, reachability = new NetworkReachability() };
+
+        var answer = await lookup.Get(string.Empty);
+
+        Assert.Equal(status, answer.Result);
+        Assert.Equal(code, answer.CountryCode);
+    }
+}
