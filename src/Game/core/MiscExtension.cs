@@ -1,4 +1,5 @@
 using Zarvell.Content;
+using Zarvell.Core;
 using Zarvell.Dao;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
@@ -253,6 +254,74 @@ public static class MiscExtension
         }
 
         return LevelReader.Parse(json);
+    }
+
+    /// <summary>
+    /// A looping, faded preview of <paramref name="song"/> on <paramref name="source"/>: with preview
+    /// support (<see cref="DaoExtension.IsSupportPreview(SongInfo, AudioClip)"/>) the clip plays from the
+    /// preview start, fading in, until the preview stop (or the clip's end minus the fade), then fades out
+    /// and starts over, until <paramref name="token"/> is cancelled, which completes a running fade at
+    /// once. Without support the clip just plays on. Ends once playback started (no support) or once the
+    /// fade-out of the first pass has started.
+    /// </summary>
+    /// <exception cref="OperationCanceledException">The token was cancelled during the wait.</exception>
+    public static async Task PlayPreview(this AudioSource source, SongInfo song, float fadeDuration, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(song);
+        var registration = token.Register(static s =>
+        {
+            var audio = (AudioSource)s!;
+            if (Tweens.IsTweening(audio))
+            {
+                Tweens.Complete(audio);
+            }
+        }, source);
+        var clip = source.clip;
+        bool preview = clip is not null && song.IsSupportPreview(clip);
+        if (preview)
+        {
+            source.time = song.previewStart;
+            source.volume = 0f;
+            source.TweenVolume(1f, fadeDuration).SetEase(Ease.InOutSine);
+        }
+
+        source.Play();
+        if (!preview)
+        {
+            registration.Dispose();
+            return;
+        }
+
+        float stop = Math.Min(song.previewStop, clip!.length - fadeDuration);
+        try
+        {
+            await Frames.WaitUntil(() => source.time >= stop, token);
+        }
+        catch
+        {
+            registration.Dispose();
+            throw;
+        }
+
+        source.TweenVolume(0f, fadeDuration).SetEase(Ease.InOutSine).OnComplete(() =>
+        {
+            registration.Dispose();
+            source.Stop();
+            _ = RepeatPreview(source, song, fadeDuration, token);
+        });
+    }
+
+    private static async Task RepeatPreview(AudioSource source, SongInfo song, float fadeDuration, CancellationToken token)
+    {
+        try
+        {
+            await source.PlayPreview(song, fadeDuration, token);
+        }
+        catch (OperationCanceledException)
+        {
+            // The preview ends with its token.
+        }
     }
 
     /// <summary>The display name of the localisation's current language.</summary>

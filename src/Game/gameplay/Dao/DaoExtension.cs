@@ -1,3 +1,5 @@
+using Zarvell.Engine;
+
 namespace Zarvell.Dao;
 
 /// <summary>
@@ -95,6 +97,14 @@ public static class DaoExtension
     /// <paramref name="clipLength"/> seconds: it starts at or after 0, ends after 0 and no later than the
     /// clip, and is not empty.
     /// </summary>
+    public static bool IsSupportPreview(this Core.SongInfo song, AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        ArgumentNullException.ThrowIfNull(clip);
+        return IsSupportPreview(song.previewStart, song.previewStop, clip.length);
+    }
+
+    /// <summary>The preview test of <see cref="IsSupportPreview(Core.SongInfo, AudioClip)"/> on plain values.</summary>
     public static bool IsSupportPreview(float previewStart, float previewStop, float clipLength) =>
         previewStart >= 0f
         && previewStop > 0f
