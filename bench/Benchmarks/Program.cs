@@ -12,6 +12,11 @@ internal static class Program
             return RunSimulation.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "startup")
+        {
+            return StartupHarness.Run(args[1..], Console.Out);
+        }
+
         if (args.Length > 0 && args[0] == "load-level")
         {
             return LoadLevelHarness.Run(args[1..], Console.Out);

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zarvell.Content;
+using Zarvell.Core;
+using Zarvell.Engine;
+using Zarvell.Engine.Assets;
+using Zarvell.Sdk;
+
+namespace Zarvell.Benchmarks;
+
+/// <summary>
+/// The application core's start-up path on built content, as a fresh launch runs it: the remote
+/// configuration with no address (the fetch fails, the defaults hold), both models from a preference
+/// database on disk, and the song catalogue from its bundles (catalogue asset, tables deciphered and
+/// read, country chosen). Each round uses a new world and a new loader. Build the folder first with
+/// <c>dotnet run --project tools/ContentBuilder -- --out DIR</c> and pass DIR/builtin.
+/// </summary>
+internal static class StartupHarness
+{
+    private const int Warmup = 2;
+    private const int Rounds = 10;
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        if (args.Length != 1 || !Directory.Exists(args[0]))
+        {
+            Console.Error.WriteLine("usage: startup BUILTIN_DIR   (the builtin folder the content builder wrote)");
+            return 1;
+        }
+
+        ContentTypes.Register();
+        Config.RegisterTypes(ContentTypeRegistry.shared);
+        var builtin = new BuiltinContent(args[0]);
+        var settings = builtin.resources.Load<Config>(Config.FILE_NAME)?.runtimeSettings
+            ?? throw new InvalidDataException($"{args[0]} holds no content settings");
+        string folder = Directory.CreateTempSubdirectory("zarvell-startup-").FullName;
+        try
+        {
+            string database = Path.Combine(folder, "preferences.db");
+            var times = new List<double>();
+            int songs = 0;
+            for (int i = 0; i < Warmup + Rounds; i++)
+            {
+                var watch = Stopwatch.StartNew();
+                songs = StartUp(builtin, settings, database);
+                watch.Stop();
+                if (i >= Warmup)
+                {
+                    times.Add(watch.Elapsed.TotalMilliseconds);
+                }
+            }
+
+            times.Sort();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: median_ms={times[times.Count / 2]:0.0} max_ms={times[^1]:0.0} ({songs} songs visible)"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int StartUp(BuiltinContent builtin, RuntimeSettings settings, string database)
+    {
+        using var world = new World(new WorldOptions());
+        var host = new HeadlessHost(world, new RealClock());
+        using var store = new SqlitePreferenceStore(database);
+        RemoteConfigClient.defaultInstance = new RemoteConfigClient();
+        var flow = world.Invoke(async () =>
+        {
+            await RemoteConfig.StartUpAsync();
+            var saver = new DataSaver(new PrefsPersistanceProvider("{}", store));
+            LocalModel.instance = saver.Load<LocalModel>();
+            LocalModel.instance.startCnt++;
+            PlayerModel.instance = await saver.LoadAsync<PlayerModel>();
+            var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = store });
+            var (_, catalogue) = await loader.LoadAssetAsync<Songs>(DesktopCatalogue, nameof(Songs));
+            await catalogue!.InitAsync(loader, null);
+            return catalogue.songIds.Count;
+        });
+        while (!flow.IsCompleted)
+        {
+            host.Step();
+            Thread.Sleep(0);
+        }
+
+        return flow.GetAwaiter().GetResult();
+    }
+
+    // The bundle of the catalogue asset in the built content.
+    private const string DesktopCatalogue = "catalogue";
+}
