@@ -61,6 +61,9 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     [RuntimeOnly]
     private IAssetBundle? _songAb;
 
+    [RuntimeOnly]
+    private IAssetBundleLoader? _contentLoader;
+
     /// <summary>Carried for the play screen; nothing in the run reads it.</summary>
     public float musicFadeInDuration => _musicFadeInDuration;
 
@@ -156,6 +159,13 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         Preload();
     }
 
+    /// <summary>Where songs and the generator's tables are loaded from; the process's loader when none is set.</summary>
+    public IAssetBundleLoader contentLoader
+    {
+        get => _contentLoader ?? AssetBundleLoader.instance;
+        set => _contentLoader = value;
+    }
+
     /// <summary>The cipher of the songs' level texts.</summary>
     public XorEncryptor? encryptor
     {
@@ -174,7 +184,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         ArgumentNullException.ThrowIfNull(song);
         EnsureCreated();
         var cipher = _encryptor ?? throw new InvalidOperationException("The play object has no level cipher.");
-        var loader = AssetBundleLoader.instance;
+        var loader = contentLoader;
         using var parts = ProgressDispatcher.instance.Create(progress);
         var levelLoad = Extension.MiscExtension.LoadLevelAsync(loader, song.sid, cipher, parts.CreateProgress(), token);
         if (song.songType != Core.SongType.Cdn)
@@ -499,9 +509,10 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     // logged and the next load tries again.
     private async Task LoadGeneratorTablesAsync()
     {
-        var loader = AssetBundleLoader.instance;
         try
         {
+            var loader = contentLoader;
+
             // The remote values name the tables; a name the manifest lacks falls back to the default.
             var manifest = await loader.GetManifestAsync().ConfigureAwait(true);
             string patternName = RemoteConfig.PatternConfig.AsAssetBundleName(manifest);
