@@ -20,7 +20,7 @@ public sealed class CommandLineTests : IDisposable
         var (code, stdout, stderr) = Run("--out", _kit.Out(), "--version", "2");
 
         Assert.True(code == 0, stderr);
-        Assert.StartsWith("content version 2: 39 built-in bundles in ", stdout, StringComparison.Ordinal);
+        Assert.StartsWith($"content version 2: {new ContentBuild().bundles.Count(b => b.isBuiltin)} built-in bundles in ", stdout, StringComparison.Ordinal);
         Assert.Equal("2\n", File.ReadAllText(Path.Combine(_kit.Out(), "cdn", "Desktop", "version")));
         Assert.True(Directory.Exists(Path.Combine(_kit.Out(), "builtin", "resources")));
     }

@@ -111,8 +111,15 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(builtinMoves.MoveProb, moves.MoveProb);
         Assert.True(LevelReader.Parse(Text("levels", "sample-level")).noteGroups.Count > 0);
 
-        // Everything ships in both folders but the CDN-only songs.
-        Assert.All(result.bundles, b => Assert.Equal(b.name is "azurerush" or "azurerush_json" or "cover_azurerush" or "neonferns" or "neonferns_json" or "cover_neonferns" or "paperwind" or "paperwind_json" or "cover_paperwind" ? BundleType.Remote : BundleType.Patchable, b.type));
+        // Everything ships in both folders but the CDN-only songs and the panels demo, which is built in only.
+        Assert.All(result.bundles, b => Assert.Equal(
+            b.name switch
+            {
+                "azurerush" or "azurerush_json" or "cover_azurerush" or "neonferns" or "neonferns_json" or "cover_neonferns" or "paperwind" or "paperwind_json" or "cover_paperwind" => BundleType.Remote,
+                "home" or "details" or "list" or "dialog" or "confirm" or PanelDemoContent.AtlasBundle => BundleType.Static,
+                _ => BundleType.Patchable,
+            },
+            b.type));
     }
 
     public static TheoryData<string, BundleSource[]> BadBundleLists => new()

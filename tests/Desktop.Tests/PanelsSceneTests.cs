@@ -1,16 +1,48 @@
 using System.Diagnostics;
 using System.Numerics;
+using Zarvell.Content;
+using Zarvell.ContentBuilder;
 using Zarvell.Desktop.Scenes;
 using Zarvell.Engine;
+using Zarvell.Engine.Assets;
 using Zarvell.Engine.UI;
 using Zarvell.UI.Panels;
 
 namespace Zarvell.Desktop.Tests;
 
 /// <summary>
-/// The panels scene in a headless world over the window's 540 x 960 screen: its content written to a
-/// temporary folder, read back by the real loader and factory, and driven with a scripted pointer
-/// through the real hit-tester.
+/// The standard content, built once per test run into the run's temporary folder, and loaders over its
+/// built-in bundles as the desktop app makes them (the built settings, file reads, no CDN).
+/// </summary>
+internal static class BuiltPanelContent
+{
+    private static readonly Lazy<(BuiltinContent builtin, RuntimeSettings settings)> _built = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>A new loader over the built content; the first call builds it.</summary>
+    public static RealAssetBundleLoader Loader()
+    {
+        var (builtin, settings) = _built.Value;
+        return new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices
+        {
+            builtin = builtin,
+            transport = new FileContentTransport(),
+            preferences = new MemoryPreferenceStore(),
+        });
+    }
+
+    private static (BuiltinContent, RuntimeSettings) Build()
+    {
+        string folder = Path.Combine(DesktopContentEnvironment.root, "panels-content-" + Guid.NewGuid().ToString("N"));
+        new ContentBuild().BuildBuiltin(folder);
+        var builtin = DesktopContent.OpenBuiltin(folder, cdnUrl: null);
+        return (builtin, builtin.resources.Load<Config>(Config.FILE_NAME)!.runtimeSettings);
+    }
+}
+
+/// <summary>
+/// The panels scene in a headless world over the window's 540 x 960 screen: its panels read from the
+/// built content by the real loader and factory, and driven with a scripted pointer through the real
+/// hit-tester.
 /// </summary>
 internal sealed class HeadlessPanels : IDisposable
 {
@@ -19,11 +51,13 @@ internal sealed class HeadlessPanels : IDisposable
 
     public HeadlessPanels()
     {
+        // The content first: a build makes worlds of its own on this thread.
+        var loader = BuiltPanelContent.Loader();
         world = new World(new WorldOptions { audio = new VirtualAudioBackend(), randomSeed = 1 });
         pointer = new ScriptedPointer { screenWidth = Width, screenHeight = Height };
         world.inputSource = pointer;
         host = new HeadlessHost(world, new FixedClock(1f / 60f));
-        demo = PanelsScene.Create(world);
+        demo = PanelsScene.Create(world, loader);
         Until(() => demo.ready && Idle);
         Assert.Null(demo.failure);
     }

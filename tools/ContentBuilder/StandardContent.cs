@@ -6,6 +6,7 @@ using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 using Zarvell.Engine.UI;
 using Zarvell.Gameplay;
+using Zarvell.UI.Panels;
 
 namespace Zarvell.ContentBuilder;
 
@@ -34,6 +35,7 @@ public static class StandardContent
             LevelBundle(source, Levels, "levels"),
             PlayObject(PlayObjectTemplate.BundleName, () => LevelCipherKey(source)),
             .. SongBundles(source),
+            .. PanelDemoContent.Bundles(source),
         ];
     }
 
@@ -184,6 +186,67 @@ public static class StandardContent
             writer.AddTemplate(PlayObjectTemplate.AssetName, gamePlay.sceneObject, options);
             return writer;
         });
+
+    /// <summary>
+    /// The bundle of one panel's object template: named after the panel in lower case (the name the panel
+    /// factory loads it by), holding the template under the panel's own name. The template is built by
+    /// <paramref name="build"/> under an inactive holder, so that none of its components wakes, and is
+    /// checked before it is written: a panel on its root, a name that makes a bundle name, and a finish
+    /// event on every clip its animator's enter and exit triggers play (without it the stack would keep
+    /// input off for good). The check reads the trigger names from the UI settings the game ships.
+    /// </summary>
+    /// <exception cref="ContentBuildException">(when written) The template is not valid; the message names the panel and every problem.</exception>
+    public static BundleSource PanelBundle(ContentSource source, string panelName, Action<SceneObject> build, BundleType type = BundleType.Patchable)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(panelName);
+        ArgumentNullException.ThrowIfNull(build);
+        string name = panelName.ToLowerInvariant();
+        return new(name, type, () =>
+        {
+            var settings = UiSettings(source);
+            using var world = new World(new WorldOptions { randomSeed = 1 });
+            return world.Invoke(() =>
+            {
+                var holder = new SceneObject("(panel templates)", world);
+                holder.SetActive(false);
+                var template = SceneObject.Create<RectTransform>(panelName, world);
+                template.transform.SetParent(holder.transform, worldPositionStays: false);
+                build(template);
+                var problems = PanelContentCheck.Check(template, settings);
+                if (problems.Count > 0)
+                {
+                    throw new ContentBuildException($"panel template '{panelName}' is not valid: " + string.Join(" ", problems));
+                }
+
+                var writer = new AssetBundleWriter(name);
+                writer.AddTemplate(panelName, template, new ContentWriteOptions { types = TemplateTypes() });
+                return writer;
+            });
+        });
+    }
+
+    /// <summary>The UI settings the game ships (the source resource "LumoUISettings"), or their defaults when there is none.</summary>
+    /// <exception cref="ContentBuildException">The resource is not a valid UI settings document.</exception>
+    public static UI.Panels.LumoUI.Settings UiSettings(ContentSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        string file = ContentSettingsSource.ResourcesFolder + "/" + UI.Panels.LumoUI.Settings.FILE_NAME + BuiltinResources.Extension;
+        if (!source.Exists(file))
+        {
+            return new UI.Panels.LumoUI.Settings();
+        }
+
+        try
+        {
+            return ContentDocuments.ReadSettings(source.ReadText(file), new ContentReadOptions { types = ContentSettingsSource.Types() }) as UI.Panels.LumoUI.Settings
+                ?? throw new ContentBuildException($"source file '{file}' does not hold the UI settings");
+        }
+        catch (ContentFormatException ex)
+        {
+            throw new ContentBuildException($"source file '{file}' is not a valid settings document: {ex.Message}", ex);
+        }
+    }
 
     /// <summary>A bundle of one text asset of the same name, checked by <paramref name="check"/> when it is built.</summary>
     public static BundleSource TextTable(ContentSource source, string name, string file, Action<string> check, BundleType type = BundleType.Patchable) =>

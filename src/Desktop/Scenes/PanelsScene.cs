@@ -3,6 +3,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using R3;
 using Zarvell.Content;
+using Zarvell.ContentBuilder;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 using Zarvell.Engine.UI;
@@ -11,92 +12,66 @@ using Zarvell.UI.Panels;
 namespace Zarvell.Desktop.Scenes;
 
 /// <summary>
-/// The panel stack to try with the mouse. At start-up a few test panels are written as object templates
-/// into content bundles in a fresh folder, with a manifest and a sprite atlas; the real loader reads them
-/// from there and the real panel factory builds the panels, with the default fade. The home screen pushes
-/// a details screen (over it, or hiding it), opens a dialog over the shared dimming mask (a tap on the
-/// mask closes it; it can open a second dialog) and opens a list of 1,000 rows that recycles a dozen row
-/// views; the details screen can push another one, open the dialog, or replace itself with the list.
-/// "Back" and "Close" buttons pop the top panel. A bar at the bottom, on a canvas of its own, shows the
-/// stack. The page is laid out for 540 x 960 and scales with the window.
+/// The panel stack to try with the mouse. The test panels are object templates in built-in content
+/// bundles (written by the content builder, with the sprite atlas the home screen's icons ask for late);
+/// the content loader reads them and the real panel factory builds the panels, with the default fade.
+/// The home screen pushes a details screen (over it, or hiding it), opens a dialog over the shared
+/// dimming mask (a tap on the mask closes it; it can open a second dialog) and opens a list of 1,000
+/// rows that recycles a dozen row views; the details screen can push another one, open the dialog, or
+/// replace itself with the list. "Back" and "Close" buttons pop the top panel. A bar at the bottom, on
+/// a canvas of its own, shows the stack. The page is laid out for 540 x 960 and scales with the window.
 /// </summary>
 internal static class PanelsScene
 {
     public const float PageWidth = 540f;
     public const float PageHeight = 960f;
     public const int RowCount = 1000;
-    public const float RowHeight = 72f;
-    public const float RowSpacing = 4f;
+    public const float RowHeight = PanelDemoContent.RowHeight;
+    public const float RowSpacing = PanelDemoContent.RowSpacing;
 
-    public const string Home = "Home";
-    public const string Details = "Details";
-    public const string List = "List";
-    public const string Dialog = "Dialog";
-    public const string Confirm = "Confirm";
+    public const string Home = PanelDemoContent.Home;
+    public const string Details = PanelDemoContent.Details;
+    public const string List = PanelDemoContent.List;
+    public const string Dialog = PanelDemoContent.Dialog;
+    public const string Confirm = PanelDemoContent.Confirm;
 
-    public const string PushDetails = "Push details";
-    public const string PushHidingHome = "Push details, hide home";
-    public const string OpenDialog = "Open a dialog";
-    public const string OpenList = "Open the list of 1,000 rows";
-    public const string PushAnother = "Push another details";
-    public const string ReplaceWithList = "Replace with the list";
-    public const string AnotherDialog = "Another dialog";
-    public const string Back = "Back";
-    public const string Close = "Close";
+    public const string PushDetails = PanelDemoContent.PushDetails;
+    public const string PushHidingHome = PanelDemoContent.PushHidingHome;
+    public const string OpenDialog = PanelDemoContent.OpenDialog;
+    public const string OpenList = PanelDemoContent.OpenList;
+    public const string PushAnother = PanelDemoContent.PushAnother;
+    public const string ReplaceWithList = PanelDemoContent.ReplaceWithList;
+    public const string AnotherDialog = PanelDemoContent.AnotherDialog;
+    public const string Back = PanelDemoContent.Back;
+    public const string Close = PanelDemoContent.Close;
 
-    public const string AtlasTag = "demo_icons";
-    public const string ListGuid = "demo-list";
-    public const string AtlasGuid = "demo-atlas";
-    public const string AtlasBundle = "demo_atlas";
+    public const string AtlasTag = PanelDemoContent.AtlasTag;
 
-    public static readonly Color PageColor = Hex(0x1B1E2B);
-    public static readonly Color HomeColor = Hex(0x22304A);
-    public static readonly Color DetailsColor = Hex(0x2D2440);
-    public static readonly Color ListColor = Hex(0x1E2E2A);
-    public static readonly Color DialogColor = Hex(0xF2F3F7);
-    public static readonly Color ButtonColor = Hex(0x4C8DFF);
-    public static readonly Color QuietButtonColor = Hex(0x3A3F55);
-    public static readonly Color TextColor = Hex(0xE6E8F0);
-    public static readonly Color DarkTextColor = Hex(0x1B1E2B);
-    public static readonly Color BarColor = Hex(0x0E0F14);
-    public static readonly Color RowColor = Hex(0x2B403A);
-    public static readonly Color RowAltColor = Hex(0x24362F);
+    public static readonly Color HomeColor = PanelDemoContent.HomeColor;
+    public static readonly Color ButtonColor = PanelDemoContent.ButtonColor;
+    public static readonly Color TextColor = PanelDemoContent.TextColor;
+    public static readonly Color BarColor = PanelDemoContent.Hex(0x0E0F14);
+    public static readonly Color RowColor = PanelDemoContent.RowColor;
+    public static readonly Color RowAltColor = PanelDemoContent.Hex(0x24362F);
 
     /// <summary>
-    /// Writes the content into <paramref name="contentFolder"/> (a new temporary folder when none, removed
-    /// again when the scene is destroyed), makes the loader, the factory and the stack, and opens the home
-    /// screen once the list's template has been preloaded.
+    /// Makes the factory and the stack over <paramref name="loader"/> (the process's content loader when
+    /// none), and opens the home screen once the list's template has been preloaded.
     /// </summary>
-    public static PanelsDemo Create(World world, string? contentFolder = null)
+    public static PanelsDemo Create(World world, IAssetBundleLoader? loader = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ContentTypes.Register();
-        bool owned = contentFolder is null;
-        string root = contentFolder ?? Path.Combine(Path.GetTempPath(), "zarvell-panels-" + Guid.NewGuid().ToString("N"));
         return world.Invoke(() =>
         {
-            string bundles = PanelsContent.Write(world, root);
-            var settings = new RuntimeSettings
-            {
-                version = 1,
-                autoUpdateManifest = false,
-                bundles =
-                [
-                    new Bundle { guid = ListGuid, name = "list", type = BundleType.Static },
-                    new Bundle { guid = AtlasGuid, name = AtlasBundle, type = BundleType.Static },
-                ],
-            };
-            var loader = new RealAssetBundleLoader(bundles, settings, new BundleLoaderServices
-            {
-                transport = new FileContentTransport(),
-                logger = world.loggerFactory.CreateLogger("Content"),
-            });
             var factory = new AddressablePanelFactory(
-                [new AddressablePanelFactory.PanelSetting(new AssetReference(ListGuid, List), isPreloadRequired: true)],
-                new AssetBundleReference(AtlasGuid))
+                [new AddressablePanelFactory.PanelSetting(new AssetReference(PanelDemoContent.GuidOf(PanelDemoContent.BundleOf(List)), List), isPreloadRequired: true)],
+                new AssetBundleReference(PanelDemoContent.GuidOf(PanelDemoContent.AtlasBundle)));
+            if (loader is not null)
             {
-                loader = loader,
-            };
+                factory.loader = loader;
+            }
+
             factory.Enable(world);
 
             var canvasObject = SceneObject.Create<RectTransform>("Canvas", world);
@@ -114,7 +89,7 @@ internal static class PanelsScene
             var status = StatusBar((RectTransform)barObject.transform);
 
             var demo = canvasObject.AddComponent<PanelsDemo>();
-            demo.Init(stack, factory, status, owned ? root : null);
+            demo.Init(stack, factory, status);
             canvasObject.SetActive(true);
             demo.Begin();
             return demo;
@@ -140,8 +115,6 @@ internal static class PanelsScene
         image.raycastTarget = false;
         return PanelsUi.AddText(PanelsUi.Stretch("Status", bar, 14f, 0f), "Stack: (loading)", 15, FontStyle.Normal, TextColor, Alignment.MiddleLeft);
     }
-
-    internal static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
 }
 
 /// <summary>The scene's running part: wires the buttons of each pushed panel, feeds the list, and shows the stack.</summary>
@@ -149,7 +122,6 @@ internal sealed class PanelsDemo : Behaviour
 {
     private readonly List<string> _journal = new();
     private readonly List<IDisposable> _subscriptions = new();
-    private string? _ownedFolder;
 
     public UIStack stack { get; private set; } = null!;
 
@@ -168,12 +140,11 @@ internal sealed class PanelsDemo : Behaviour
     /// <summary>What the start-up failed with, or none.</summary>
     public Exception? failure { get; private set; }
 
-    internal void Init(UIStack stack, AddressablePanelFactory factory, Text status, string? ownedFolder)
+    internal void Init(UIStack stack, AddressablePanelFactory factory, Text status)
     {
         this.stack = stack;
         this.factory = factory;
         this.status = status;
-        _ownedFolder = ownedFolder;
         _subscriptions.Add(stack.onBeginPush.Subscribe(Wire));
         _subscriptions.Add(stack.onEndPush.Subscribe(p => Record("push " + p.name)));
         _subscriptions.Add(stack.onEndPop.Subscribe(p => Record("pop " + p.name)));
@@ -215,17 +186,6 @@ internal sealed class PanelsDemo : Behaviour
         }
 
         _subscriptions.Clear();
-        if (_ownedFolder is { } folder && Directory.Exists(folder))
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A file still open elsewhere: the temporary folder stays behind.
-            }
-        }
     }
 
     private async Task StartAsync()

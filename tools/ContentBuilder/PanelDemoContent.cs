@@ -1,71 +1,87 @@
 using System.Numerics;
+using Zarvell.Content;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 using Zarvell.Engine.UI;
 using Zarvell.UI.Panels;
-using static Zarvell.Desktop.Scenes.PanelsScene;
 
-namespace Zarvell.Desktop.Scenes;
+namespace Zarvell.ContentBuilder;
 
 /// <summary>
-/// The panels scene's content: the object templates of its five panels, each in a bundle named after the
-/// panel in lower case, the sprite atlas that the home screen's icons ask for late, and the manifest over
-/// them, written as a built-in bundle folder.
+/// The content of the desktop app's panels demonstration: the object templates of its five panels, each
+/// in a built-in bundle named after the panel in lower case (the name the panel factory loads it by), and
+/// the sprite atlas that the home screen's icons ask for late. Pages are laid out for 540 x 960.
 /// </summary>
-internal static class PanelsContent
+public static class PanelDemoContent
 {
-    /// <summary>Writes the bundles under <paramref name="root"/> and returns the bundle folder.</summary>
-    public static string Write(World world, string root)
+    public const float RowHeight = 72f;
+    public const float RowSpacing = 4f;
+
+    public const string Home = "Home";
+    public const string Details = "Details";
+    public const string List = "List";
+    public const string Dialog = "Dialog";
+    public const string Confirm = "Confirm";
+
+    public const string PushDetails = "Push details";
+    public const string PushHidingHome = "Push details, hide home";
+    public const string OpenDialog = "Open a dialog";
+    public const string OpenList = "Open the list of 1,000 rows";
+    public const string PushAnother = "Push another details";
+    public const string ReplaceWithList = "Replace with the list";
+    public const string AnotherDialog = "Another dialog";
+    public const string Back = "Back";
+    public const string Close = "Close";
+
+    /// <summary>The tag the home screen's icons name their atlas by, and the atlas' asset name.</summary>
+    public const string AtlasTag = "demo_icons";
+
+    /// <summary>The bundle of the icon atlas.</summary>
+    public const string AtlasBundle = "demo_atlas";
+
+    public static readonly Color PageColor = Hex(0x1B1E2B);
+    public static readonly Color HomeColor = Hex(0x22304A);
+    public static readonly Color DetailsColor = Hex(0x2D2440);
+    public static readonly Color ListColor = Hex(0x1E2E2A);
+    public static readonly Color DialogColor = Hex(0xF2F3F7);
+    public static readonly Color ButtonColor = Hex(0x4C8DFF);
+    public static readonly Color QuietButtonColor = Hex(0x3A3F55);
+    public static readonly Color TextColor = Hex(0xE6E8F0);
+    public static readonly Color DarkTextColor = Hex(0x1B1E2B);
+    public static readonly Color RowColor = Hex(0x2B403A);
+
+    /// <summary>The bundle of a panel's template: the panel's name in lower case.</summary>
+    public static string BundleOf(string panel) => panel.ToLowerInvariant();
+
+    /// <summary>The guid the bundle table lists the bundle of that name under.</summary>
+    public static string GuidOf(string bundle) => BundleSource.GuidFor(bundle);
+
+    /// <summary>The demo's bundles: one per panel (checked as every panel template is) and the icon atlas.</summary>
+    public static IEnumerable<BundleSource> Bundles(ContentSource source)
     {
-        string folder = Path.Combine(root, BuiltinContent.BundlesFolderName, BuiltinContent.PlatformFolder);
-        Directory.CreateDirectory(folder);
-        var bundles = new List<ManifestBundle>();
-        void Save(string bundle, AssetBundleWriter writer)
+        ArgumentNullException.ThrowIfNull(source);
+        foreach (var (name, build) in Templates())
         {
-            byte[] bytes = writer.ToArray();
-            File.WriteAllBytes(Path.Combine(folder, bundle), bytes);
-            bundles.Add(new ManifestBundle(bundle, Hash128.Compute(bytes), []));
+            yield return StandardContent.PanelBundle(source, name, build, BundleType.Static);
         }
 
-        // Templates are built under an inactive holder, so that none of their components wakes.
-        var holder = new SceneObject("(panel templates)", world);
-        holder.SetActive(false);
-        try
+        yield return new BundleSource(AtlasBundle, BundleType.Static, static () =>
         {
-            foreach (var (name, build) in Templates())
-            {
-                var template = SceneObject.Create<RectTransform>(name, world);
-                template.transform.SetParent(holder.transform, worldPositionStays: false);
-                build(template);
-                PanelContentCheck.Validate(template);
-                string bundle = name.ToLowerInvariant();
-                var writer = new AssetBundleWriter(bundle);
-                writer.AddTemplate(name, template);
-                Save(bundle, writer);
-            }
-        }
-        finally
-        {
-            EngineObject.DestroyImmediate(holder);
-        }
-
-        var atlasWriter = new AssetBundleWriter(AtlasBundle);
-        atlasWriter.AddSpriteAtlas(AtlasTag, Icons());
-        Save(AtlasBundle, atlasWriter);
-
-        var manifest = new AssetBundleWriter(BuiltinContent.PlatformFolder.ToLowerInvariant());
-        manifest.AddManifest(new AssetBundleManifest(bundles));
-        File.WriteAllBytes(Path.Combine(folder, BuiltinContent.PlatformFolder), manifest.ToArray());
-        return folder;
+            var writer = new AssetBundleWriter(AtlasBundle);
+            writer.AddSpriteAtlas(AtlasTag, Icons());
+            return writer;
+        });
     }
+
+    public static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
 
     private static IEnumerable<(string name, Action<SceneObject> build)> Templates()
     {
         yield return (Home, BuildHome);
         yield return (Details, BuildDetails);
         yield return (List, BuildList);
-        yield return (Dialog, o => BuildDialog(o, "A dialog", "Tap outside it to close it, or open another dialog over it.", 420f, 320f, withAnother: true));
-        yield return (Confirm, o => BuildDialog(o, "A second dialog", "It took the mask over from the first one.", 380f, 240f, withAnother: false));
+        yield return (Dialog, static o => BuildDialog(o, "A dialog", "Tap outside it to close it, or open another dialog over it.", 420f, 320f, withAnother: true));
+        yield return (Confirm, static o => BuildDialog(o, "A second dialog", "It took the mask over from the first one.", 380f, 240f, withAnother: false));
     }
 
     private static UIPanel Page(SceneObject obj, Color colour, string title, string subtitle)
@@ -195,11 +211,12 @@ internal static class PanelsContent
     }
 }
 
-/// <summary>Rectangles, labels and buttons for the panels scene, placed like the design's pages (from the top-left, y down).</summary>
-internal static class PanelsUi
+/// <summary>Rectangles, labels and buttons for panel pages, placed like a page design (from the top-left, y down).</summary>
+public static class PanelsUi
 {
     public static RectTransform Node(string name, RectTransform parent)
     {
+        ArgumentNullException.ThrowIfNull(parent);
         var obj = SceneObject.Create<RectTransform>(name, parent.sceneObject.world);
         var rt = (RectTransform)obj.transform;
         rt.SetParent(parent, worldPositionStays: false);
@@ -231,6 +248,7 @@ internal static class PanelsUi
 
     public static void Fill(RectTransform rt)
     {
+        ArgumentNullException.ThrowIfNull(rt);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
         rt.offsetMin = Vector2.Zero;
@@ -242,6 +260,7 @@ internal static class PanelsUi
 
     public static Text AddText(RectTransform rect, string value, int size, FontStyle style, Color colour, Alignment alignment)
     {
+        ArgumentNullException.ThrowIfNull(rect);
         var text = rect.sceneObject.AddComponent<Text>();
         text.text = value;
         text.fontSize = size;
@@ -258,7 +277,7 @@ internal static class PanelsUi
         var rect = Box(label, parent, x, y, width, height);
         rect.sceneObject.AddComponent<Image>().color = colour;
         var button = rect.sceneObject.AddComponent<Button>();
-        AddText(Stretch("Label", rect, 16f, 0f), label, 19, FontStyle.Bold, TextColor, Alignment.MiddleCenter);
+        AddText(Stretch("Label", rect, 16f, 0f), label, 19, FontStyle.Bold, PanelDemoContent.TextColor, Alignment.MiddleCenter);
         return button;
     }
 }
