@@ -31,6 +31,9 @@ public sealed class World : IDisposable
     [ThreadStatic]
     private static World? _current;
 
+    // The world that was current on the thread when this one was made; current again after this one's disposal.
+    private readonly World? _madeOver;
+
     private static readonly ConcurrentDictionary<Type, BehaviourCallbacks> _callbackCache = new();
     private static readonly FramePhase[] _phases = Enum.GetValues<FramePhase>();
 
@@ -66,6 +69,7 @@ public sealed class World : IDisposable
         preferences = options.preferences ?? new MemoryPreferenceStore();
         AddSystem(FramePhase.Physics, new PhysicsSystem());
         AddSystem(FramePhase.Visibility, new VisibilitySystem());
+        _madeOver = _current;
         MakeCurrent();
     }
 
@@ -577,7 +581,12 @@ public sealed class World : IDisposable
         _disposed = true;
         if (_current == this)
         {
-            _current = null;
+            // A world made and disposed inside another's work (a content build, say) leaves that one current.
+            _current = _madeOver is { _disposed: false } ? _madeOver : null;
+            if (_current is not null)
+            {
+                RandomService.Current = _current.random;
+            }
         }
     }
 }

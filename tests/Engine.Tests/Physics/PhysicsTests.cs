@@ -114,16 +114,6 @@ public class PhysicsTests
         Box("touching", Vector3.Zero, Vector3.One);
         t.Step(3);
 
-        // The least of three windows: a per-frame cost shows in every window, while a one-off of the
-        // runtime on a loaded machine does not.
-        long least = long.MaxValue;
-        for (int window = 0; window < 3; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            t.Step(50);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        Assert.Equal(0, least);
+        Assert.Equal(0, AllocationProbe.Least(() => t.Step(50)));
     }
 }

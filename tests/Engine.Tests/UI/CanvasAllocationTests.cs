@@ -70,11 +70,7 @@ public class CanvasAllocationTests
         // Rows scrolled out of the view are culled; the rest draw a background, an icon, text runs and a toggle.
         Assert.InRange(u.ui.drawList.count, 150, 400);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        u.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, AllocationProbe.Least(() => u.Step(120)));
         Assert.Empty(u.t.errors);
     }
 
