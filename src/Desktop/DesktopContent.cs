@@ -104,9 +104,9 @@ internal sealed class DesktopContent : IDisposable
     {
         ContentTypes.Register();
         Config.RegisterTypes(ContentTypeRegistry.shared);
-        var options = cdnUrl is null
-            ? AssetBundleLoadOptions.standard
-            : new AssetBundleLoadOptions { decoders = DecodersWithCdn(cdnUrl) };
+        // Built-in documents may refer to assets of built-in bundles (the language list, for one).
+        var decoders = cdnUrl is null ? AssetDecoderRegistry.shared : DecodersWithCdn(cdnUrl);
+        var options = new AssetBundleLoadOptions { decoders = decoders, resolver = BuiltinContent.BundleResolver(root) };
         return new BuiltinContent(root, options);
     }
 

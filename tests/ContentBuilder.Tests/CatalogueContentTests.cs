@@ -68,6 +68,13 @@ public sealed class CatalogueContentTests : IDisposable
             Assert.True(level.noteCount > 0);
             Assert.NotNull(cover);
             Assert.Equal("default", world.preferences.GetString(Core.Songs.COUNTRY_CODE, string.Empty));
+
+            // The localisation resource reaches its language list inside the catalogue's data bundle.
+            var resources = new BuiltinContent(result.builtinPath!, new AssetBundleLoadOptions { resolver = BuiltinContent.BundleResolver(result.builtinPath!) }).resources;
+            var localization = resources.Load<UI.Localization>(UI.Localization.ResourceName)!;
+            var provider = Assert.IsType<UI.LocalizationDataProvider>(localization.dataProvider);
+            Assert.Equal("EN", localization.defaultLanguage);
+            Assert.Contains("JA", provider.Languages());
         }
         finally
         {

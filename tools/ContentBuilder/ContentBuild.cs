@@ -338,7 +338,7 @@ public sealed class ContentBuild
             File.WriteAllBytes(Path.Combine(content.resources.folder, name + BuiltinResources.Extension), Encoding.UTF8.GetBytes(json));
         }
 
-        foreach (var (name, json) in ContentSettingsSource.ReadResources(source))
+        foreach (var (name, json) in ContentSettingsSource.ReadResources(source).Concat(StandardContent.LocalizationResources()))
         {
             File.WriteAllBytes(Path.Combine(content.resources.folder, name + BuiltinResources.Extension), Encoding.UTF8.GetBytes(json));
         }

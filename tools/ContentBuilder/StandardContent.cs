@@ -78,6 +78,35 @@ public static class StandardContent
         yield return new BundleSource(Catalogue, BundleType.Patchable, () => CatalogueAsset(source, set.Value));
     }
 
+    /// <summary>
+    /// The built-in resources of the localisation: "Localization" (default language "EN") and its data
+    /// provider, which reads the string table and the interface-language list of the catalogue's data
+    /// bundle; the list is referred to in that bundle.
+    /// </summary>
+    public static IReadOnlyList<(string name, string json)> LocalizationResources()
+    {
+        var names = CatalogueNames.standard;
+        const string ProviderName = nameof(UI.LocalizationDataProvider);
+        var languages = new TextAsset(names.languageList, string.Empty);
+        var provider = new UI.LocalizationDataProvider(languages, names.stringTable) { name = ProviderName };
+        var localization = new UI.Localization(provider, names.defaultLanguage) { name = UI.Localization.ResourceName };
+        var options = new ContentWriteOptions
+        {
+            types = ContentSettingsSource.Types(),
+            assetNames = o => o switch
+            {
+                UI.LocalizationDataProvider => new AssetAddress(null, ProviderName),
+                TextAsset t when ReferenceEquals(t, languages) => new AssetAddress(names.dataSheetVersion, names.languageList),
+                _ => null,
+            },
+        };
+        return
+        [
+            (UI.Localization.ResourceName, ContentDocuments.WriteSettings(localization, options)),
+            (ProviderName, ContentDocuments.WriteSettings(provider, options)),
+        ];
+    }
+
     /// <summary>The key of the built-in level cipher, which also enciphers the catalogue's tables.</summary>
     /// <exception cref="ContentBuildException">The cipher document is missing or holds no key.</exception>
     public static string LevelCipherKey(ContentSource source)

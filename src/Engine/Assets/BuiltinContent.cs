@@ -40,6 +40,48 @@ public sealed class BuiltinContent
     /// <summary>The path of a built-in bundle.</summary>
     /// <exception cref="ArgumentException">The name is not a valid bundle name.</exception>
     public string BundlePath(string bundleName) => Path.Combine(bundlesPath, BundleNames.Validate(bundleName, nameof(bundleName)));
+
+    /// <summary>
+    /// A resolver of references into the built-in bundles (for documents of the built-in resources):
+    /// the bundle is found by the built-in manifest, as "name" or "name_hash", opened once and kept
+    /// open, and the asset is loaded from it. A bundle the folder does not hold resolves to none.
+    /// </summary>
+    public static AssetResolver BundleResolver(string root, AssetBundleLoadOptions? options = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        var folder = new BuiltinContent(root);
+        var opened = new Dictionary<string, AssetBundle?>(StringComparer.Ordinal);
+        AssetBundleManifest? manifest = null;
+        var sync = new object();
+        return (address, type) =>
+        {
+            if (address.bundle is not { } name)
+            {
+                return null;
+            }
+
+            AssetBundle? bundle;
+            lock (sync)
+            {
+                if (!opened.TryGetValue(name, out bundle))
+                {
+                    if (manifest is null && File.Exists(folder.manifestPath))
+                    {
+                        manifest = AssetBundle.LoadFromFile(folder.manifestPath, options).LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName);
+                    }
+
+                    string plain = folder.BundlePath(name);
+                    var hash = manifest?.GetAssetBundleHash(name) ?? default;
+                    string hashed = plain + "_" + hash;
+                    string? path = File.Exists(plain) ? plain : hash.isValid && File.Exists(hashed) ? hashed : null;
+                    bundle = path is null ? null : AssetBundle.LoadFromFile(path, options);
+                    opened[name] = bundle;
+                }
+            }
+
+            return bundle?.LoadAsset(address.name, type);
+        };
+    }
 }
 
 /// <summary>

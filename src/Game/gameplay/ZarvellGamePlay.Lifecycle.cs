@@ -24,6 +24,8 @@ public interface IGamePlay : IDisposable
     /// <summary>The play object's own scene object; users show and hide it.</summary>
     SceneObject rootGo { get; }
 
+    Task Load(Core.SongInfo song, IProgress<float>? progress, CancellationToken token, int modelThemeIndex = -1, int envThemeIndex = -1, int colorThemeIndex = -1);
+
     Task PlayAsync(CancellationToken token);
 
     void Replay();
@@ -224,6 +226,13 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         {
             // The clip's own failure is not the one the caller hears about.
         }
+    }
+
+    /// <summary>A song loaded whole (no cut): <see cref="LoadLevelAsync"/>, then <see cref="Load(QuonData, int, int, int)"/>.</summary>
+    public async Task Load(Core.SongInfo song, IProgress<float>? progress, CancellationToken token, int modelThemeIndex = -1, int envThemeIndex = -1, int colorThemeIndex = -1)
+    {
+        var level = await LoadLevelAsync(song, progress, token).ConfigureAwait(true);
+        await Load(level, modelThemeIndex, envThemeIndex, colorThemeIndex).ConfigureAwait(true);
     }
 
     /// <summary>Starts the run: the music, the first jump from the start platform (which is not judged), frame updates on.</summary>
