@@ -19,17 +19,11 @@ internal static class LoadLevelHarness
 
     public static int Run(string[] args, TextWriter output)
     {
-        if (args.Length != 1 || !Directory.Exists(args[0]))
+        if (BuiltContentBench.Open(args, "usage: load-level BUILTIN_DIR   (the builtin folder the content builder wrote)") is not var (builtin, settings))
         {
-            Console.Error.WriteLine("usage: load-level BUILTIN_DIR   (the builtin folder the content builder wrote)");
             return 1;
         }
 
-        ContentTypes.Register();
-        Config.RegisterTypes(ContentTypeRegistry.shared);
-        var builtin = new BuiltinContent(args[0]);
-        var settings = builtin.resources.Load<Config>(Config.FILE_NAME)?.runtimeSettings
-            ?? throw new InvalidDataException($"{args[0]} holds no content settings");
         var cipher = builtin.resources.Load<Encryptor>("LevelCipher") ?? throw new InvalidDataException($"{args[0]} holds no level cipher");
 
         // The largest level bundle (a song id followed by "_json").
@@ -42,7 +36,6 @@ internal static class LoadLevelHarness
         var song = settings.bundles.First(b => b.name == bundle);
 
         using var world = new World(new WorldOptions());
-        var host = new HeadlessHost(world, new RealClock());
         var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = new MemoryPreferenceStore() });
         // The asset inside is named by the song id (its case kept).
         var probe = AssetBundle.LoadFromFile(Path.Combine(builtin.bundlesPath, largest));
@@ -51,7 +44,7 @@ internal static class LoadLevelHarness
         var times = new List<double>();
         long bytes = 0;
         int notes = 0;
-        var flow = world.Invoke(async () =>
+        BuiltContentBench.Run(world, async () =>
         {
             for (int i = 0; i < Warmup + Rounds; i++)
             {
@@ -67,14 +60,9 @@ internal static class LoadLevelHarness
 
                 notes = level.noteCount;
             }
-        });
-        while (!flow.IsCompleted)
-        {
-            host.Step();
-            Thread.Sleep(0);
-        }
 
-        flow.GetAwaiter().GetResult();
+            return true;
+        });
         times.Sort();
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,

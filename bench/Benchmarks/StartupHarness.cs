@@ -22,17 +22,11 @@ internal static class StartupHarness
 
     public static int Run(string[] args, TextWriter output)
     {
-        if (args.Length != 1 || !Directory.Exists(args[0]))
+        if (BuiltContentBench.Open(args, "usage: startup BUILTIN_DIR   (the builtin folder the content builder wrote)") is not var (builtin, settings))
         {
-            Console.Error.WriteLine("usage: startup BUILTIN_DIR   (the builtin folder the content builder wrote)");
             return 1;
         }
 
-        ContentTypes.Register();
-        Config.RegisterTypes(ContentTypeRegistry.shared);
-        var builtin = new BuiltinContent(args[0]);
-        var settings = builtin.resources.Load<Config>(Config.FILE_NAME)?.runtimeSettings
-            ?? throw new InvalidDataException($"{args[0]} holds no content settings");
         string folder = Directory.CreateTempSubdirectory("zarvell-startup-").FullName;
         try
         {
@@ -63,10 +57,9 @@ internal static class StartupHarness
     private static int StartUp(BuiltinContent builtin, RuntimeSettings settings, string database)
     {
         using var world = new World(new WorldOptions());
-        var host = new HeadlessHost(world, new RealClock());
         using var store = new SqlitePreferenceStore(database);
         RemoteConfigClient.defaultInstance = new RemoteConfigClient();
-        var flow = world.Invoke(async () =>
+        return BuiltContentBench.Run(world, async () =>
         {
             await RemoteConfig.StartUpAsync();
             var saver = new DataSaver(new PrefsPersistanceProvider("{}", store));
@@ -78,13 +71,6 @@ internal static class StartupHarness
             await catalogue!.InitAsync(loader, null);
             return catalogue.songIds.Count;
         });
-        while (!flow.IsCompleted)
-        {
-            host.Step();
-            Thread.Sleep(0);
-        }
-
-        return flow.GetAwaiter().GetResult();
     }
 
     // The bundle of the catalogue asset in the built content.

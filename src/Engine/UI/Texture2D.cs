@@ -122,7 +122,7 @@ public sealed class Texture2D
             return (byte[])_encoded.Clone();
         }
 
-        return PngWriter.Encode(_pixels!, width, height);
+        return PngEncoder.Encode(_pixels!, width, height);
     }
 
     private static Texture2D CreateWhite()
@@ -130,64 +130,5 @@ public sealed class Texture2D
         var t = new Texture2D(1, 1) { name = "white" };
         t.SetPixels([255, 255, 255, 255]);
         return t;
-    }
-
-    /// <summary>A minimal PNG writer: one IDAT chunk, no filtering, zlib compression.</summary>
-    private static class PngWriter
-    {
-        public static byte[] Encode(byte[] rgba, int width, int height)
-        {
-            using var raw = new MemoryStream();
-            using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-            {
-                int stride = width * 4;
-                for (int y = 0; y < height; y++)
-                {
-                    z.WriteByte(0); // filter: none
-                    z.Write(rgba, y * stride, stride);
-                }
-            }
-
-            using var png = new MemoryStream();
-            png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-            Span<byte> ihdr = stackalloc byte[13];
-            BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-            BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
-            ihdr[8] = 8; // bit depth
-            ihdr[9] = 6; // colour type: RGBA
-            ihdr[10] = 0;
-            ihdr[11] = 0;
-            ihdr[12] = 0;
-            WriteChunk(png, "IHDR"u8, ihdr);
-            WriteChunk(png, "IDAT"u8, raw.GetBuffer().AsSpan(0, (int)raw.Length));
-            WriteChunk(png, "IEND"u8, ReadOnlySpan<byte>.Empty);
-            return png.ToArray();
-        }
-
-        private static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
-        {
-            Span<byte> len = stackalloc byte[4];
-            BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-            s.Write(len);
-            s.Write(type);
-            s.Write(data);
-            uint crc = Crc(Crc(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
-            BinaryPrimitives.WriteUInt32BigEndian(len, crc);
-            s.Write(len);
-        }
-
-        private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (byte b in data)
-            {
-                crc ^= b;
-                for (int k = 0; k < 8; k++)
-                {
-                    crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-                }
-            }
-
-            return crc;
-        }
     }
 }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Zarvell.ContentBuilder.Songs;
 using Zarvell.Engine.Assets;
+using Zarvell.Engine.UI;
 
 namespace Zarvell.ContentBuilder.Tests.Songs;
 
@@ -47,10 +48,10 @@ public sealed class CoverTests(SongSetFixture fixture)
             }
         }
 
-        var (width, height, decoded) = DecodePng(Png.Encode(rgba, w, h));
+        var (width, height, decoded) = DecodePng(PngEncoder.Encode(rgba, w, h));
         Assert.Equal((w, h), (width, height));
         Assert.Equal(rgba, decoded);
-        Assert.Throws<ArgumentException>(() => Png.Encode(new byte[10], 2, 2));
+        Assert.Throws<ArgumentException>(() => PngEncoder.Encode(new byte[10], 2, 2));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvell.Engine.UI;
 
 namespace Zarvell.ContentBuilder.Songs;
 
@@ -53,7 +54,7 @@ internal static class CoverArt
     }
 
     /// <summary>The cover as a PNG file.</summary>
-    public static byte[] RenderPng(SongPlan plan, string title, ulong seed) => Png.Encode(Render(plan, title, seed), Size, Size);
+    public static byte[] RenderPng(SongPlan plan, string title, ulong seed) => PngEncoder.Encode(Render(plan, title, seed), Size, Size);
 
     /// <summary>"#RRGGBB" as red, green and blue from 0 to 1.</summary>
     /// <exception cref="FormatException">The text is not a colour of that form.</exception>

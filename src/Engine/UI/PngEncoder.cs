@@ -1,18 +1,19 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Zarvell.ContentBuilder.Songs;
+namespace Zarvell.Engine.UI;
 
 /// <summary>
 /// A small PNG encoder for 8-bit RGBA images. Each row gets the filter (none, sub, up, average,
 /// Paeth) with the smallest sum of absolute values, which shrinks smooth artwork several times over
 /// an unfiltered image.
 /// </summary>
-internal static class Png
+public static class PngEncoder
 {
     private static readonly uint[] _crcTable = MakeCrcTable();
 
     /// <summary>Encodes RGBA pixels, rows from the top down.</summary>
+    /// <exception cref="ArgumentException">The pixel count does not match the size.</exception>
     public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
     {
         int stride = width * 4;
