@@ -150,12 +150,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     {
         ArgumentNullException.ThrowIfNull(level);
         EnsureCreated();
-        if (_patternWeightLookup is null)
-        {
-            // A load that failed at creation is tried again here, so the failure reaches this caller.
-            await (_generatorTablesLoad ??= LoadGeneratorTablesAsync()).ConfigureAwait(true);
-        }
-
+        await GeneratorTablesAsync().ConfigureAwait(true);
         LoadNow(level);
         WarmUp();
         Preload();
@@ -185,6 +180,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     {
         ArgumentNullException.ThrowIfNull(song);
         EnsureCreated();
+        await GeneratorTablesAsync().ConfigureAwait(true);
         var cipher = _encryptor ?? throw new InvalidOperationException("The play object has no level cipher.");
         var loader = contentLoader;
         using var parts = ProgressDispatcher.instance.Create(progress);
@@ -214,6 +210,11 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         UseAudioClip(loaded.clip);
         return level;
     }
+
+    // The generator's tables: waits for their load, and tries again a load that failed at creation, so
+    // that the failure reaches this caller (the song-loading screen) instead of breaking later runs.
+    private Task GeneratorTablesAsync() =>
+        _patternWeightLookup is not null ? Task.CompletedTask : (_generatorTablesLoad ??= LoadGeneratorTablesAsync());
 
     private static async Task ReleaseAsync(Task<(IAssetBundle bundle, AudioClip clip)> load)
     {
