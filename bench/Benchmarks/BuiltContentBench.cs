@@ -25,16 +25,6 @@ internal static class BuiltContentBench
     }
 
     /// <summary>Runs <paramref name="flow"/> on the world, stepping wall-clock frames so that file reads on worker threads finish.</summary>
-    public static T Run<T>(World world, Func<Task<T>> flow)
-    {
-        var host = new HeadlessHost(world, new RealClock());
-        var task = world.Invoke(flow);
-        while (!task.IsCompleted)
-        {
-            host.Step();
-            Thread.Sleep(0);
-        }
-
-        return task.GetAwaiter().GetResult();
-    }
+    public static T Run<T>(World world, Func<Task<T>> flow) =>
+        new HeadlessHost(world, new RealClock()).Run(flow, TimeSpan.FromMinutes(5));
 }

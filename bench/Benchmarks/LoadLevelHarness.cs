@@ -24,7 +24,7 @@ internal static class LoadLevelHarness
             return 1;
         }
 
-        var cipher = builtin.resources.Load<Encryptor>("LevelCipher") ?? throw new InvalidDataException($"{args[0]} holds no level cipher");
+        var cipher = builtin.resources.Load<Encryptor>(Gameplay.PlayObjectTemplate.LevelCipherAsset) ?? throw new InvalidDataException($"{args[0]} holds no level cipher");
 
         // The largest level bundle (a song id followed by "_json").
         string largest = Directory.EnumerateFiles(builtin.bundlesPath)

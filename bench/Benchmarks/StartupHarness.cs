@@ -67,12 +67,9 @@ internal static class StartupHarness
             LocalModel.instance.startCnt++;
             PlayerModel.instance = await saver.LoadAsync<PlayerModel>();
             var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = store });
-            var (_, catalogue) = await loader.LoadAssetAsync<Songs>(DesktopCatalogue, nameof(Songs));
+            var (_, catalogue) = await loader.LoadAssetAsync<Songs>(Songs.CatalogueBundle, nameof(Songs));
             await catalogue!.InitAsync(loader, null);
             return catalogue.songIds.Count;
         });
     }
-
-    // The bundle of the catalogue asset in the built content.
-    private const string DesktopCatalogue = "catalogue";
 }

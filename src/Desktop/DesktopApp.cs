@@ -24,12 +24,6 @@ internal static class DesktopApp
     /// <summary>Exit code of an autoplayed run that failed.</summary>
     public const int RunFailedExitCode = 3;
 
-    /// <summary>The bundle of the song catalogue asset.</summary>
-    public const string CatalogueBundle = "catalogue";
-
-    /// <summary>The settings resource holding the cipher of enciphered level files.</summary>
-    public const string LevelCipherResource = "LevelCipher";
-
     // The remote configuration's own time-out ends its fetch long before this.
     private static readonly TimeSpan _startUpLimit = TimeSpan.FromSeconds(60);
 
@@ -256,10 +250,10 @@ internal static class DesktopApp
     private static async Task<(ZarvellGamePlay gamePlay, QuonData level)> LoadSongAsync(string sid)
     {
         var loader = AssetBundleLoader.instance;
-        var (_, songs) = await loader.LoadAssetAsync<Songs>(CatalogueBundle, nameof(Songs));
+        var (_, songs) = await loader.LoadAssetAsync<Songs>(Songs.CatalogueBundle, nameof(Songs));
         if (songs is null)
         {
-            throw new AppException($"the built-in content has no catalogue ('{nameof(Songs)}' in bundle '{CatalogueBundle}')");
+            throw new AppException($"the built-in content has no catalogue ('{nameof(Songs)}' in bundle '{Songs.CatalogueBundle}')");
         }
 
         await songs.InitAsync(loader, null);
@@ -276,21 +270,14 @@ internal static class DesktopApp
     // seconds and file and network reads (on worker threads) get time to finish.
     private static T RunFlow<T>(World world, string what, Func<Task<T>> flow)
     {
-        var host = new HeadlessHost(world, new RealClock());
-        var task = world.Invoke(flow);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!task.IsCompleted && watch.Elapsed < _startUpLimit)
+        try
         {
-            host.Step();
-            Thread.Sleep(2);
+            return new HeadlessHost(world, new RealClock()).Run(flow, _startUpLimit);
         }
-
-        if (!task.IsCompleted)
+        catch (TimeoutException ex)
         {
-            throw new AppException($"{what} did not finish within {_startUpLimit.TotalSeconds:0} s");
+            throw new AppException($"{what} did not finish within {_startUpLimit.TotalSeconds:0} s", ex);
         }
-
-        return task.GetAwaiter().GetResult();
     }
 
     /// <exception cref="AppException">The file is missing, unreadable or not a valid level; the message names it.</exception>
@@ -335,12 +322,12 @@ internal static class DesktopApp
         Encryptor cipher;
         try
         {
-            cipher = resources.Load<Encryptor>(LevelCipherResource)
-                ?? throw new AppException($"the level file '{path}' is not level JSON, and there is no level cipher ('{LevelCipherResource}' in {resources.folder}) to decipher it with");
+            cipher = resources.Load<Encryptor>(PlayObjectTemplate.LevelCipherAsset)
+                ?? throw new AppException($"the level file '{path}' is not level JSON, and there is no level cipher ('{PlayObjectTemplate.LevelCipherAsset}' in {resources.folder}) to decipher it with");
         }
         catch (ContentFormatException ex)
         {
-            throw new AppException($"the level cipher '{LevelCipherResource}' could not be read: {ex.Message}", ex);
+            throw new AppException($"the level cipher '{PlayObjectTemplate.LevelCipherAsset}' could not be read: {ex.Message}", ex);
         }
 
         try

@@ -42,7 +42,7 @@ public sealed class CatalogueContentTests : IDisposable
             var flow = world.Invoke(async () =>
             {
                 var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = new MemoryPreferenceStore() });
-                var (bundle, catalogue) = await loader.LoadAssetAsync<Core.Songs>(StandardContent.Catalogue, nameof(Core.Songs));
+                var (bundle, catalogue) = await loader.LoadAssetAsync<Core.Songs>(Core.Songs.CatalogueBundle, nameof(Core.Songs));
                 await catalogue!.InitAsync(loader, null);
                 string first = catalogue.songIds[0];
                 var level = await loader.LoadLevelAsync(first, catalogue.encryptor!);
@@ -51,14 +51,7 @@ public sealed class CatalogueContentTests : IDisposable
             });
 
             // File reads finish on worker threads: give them wall-clock time between frames.
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!flow.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                host.Step();
-                Thread.Sleep(1);
-            }
-
-            Assert.True(flow.IsCompleted, "the catalogue did not load within 60 s");
+            Assert.True(host.StepUntil(() => flow.IsCompleted, TimeSpan.FromSeconds(60)), "the catalogue did not load within 60 s");
             var (songs, level, cover) = await flow;
 
             Assert.NotEmpty(songs.songIds);

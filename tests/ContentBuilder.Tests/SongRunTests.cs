@@ -41,7 +41,7 @@ public sealed class SongRunTests : IDisposable
             var loading = world.Invoke(async () =>
             {
                 var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, BundleLoaderServices.current);
-                var (_, songs) = await loader.LoadAssetAsync<Core.Songs>(StandardContent.Catalogue, nameof(Core.Songs));
+                var (_, songs) = await loader.LoadAssetAsync<Core.Songs>(Core.Songs.CatalogueBundle, nameof(Core.Songs));
                 await songs!.InitAsync(loader, null);
                 var song = songs.GetSong("EmberLine")!;
                 var (_, template) = await loader.LoadAssetAsync<SceneObject>(PlayObjectTemplate.BundleName, PlayObjectTemplate.AssetName);
@@ -52,7 +52,7 @@ public sealed class SongRunTests : IDisposable
                 await gamePlay.Load(cut);
                 return (gamePlay, cut);
             });
-            Until(real, () => loading.IsCompleted, TimeSpan.FromSeconds(60));
+            Assert.True(real.StepUntil(() => loading.IsCompleted, TimeSpan.FromSeconds(60)), "loading did not finish in time");
             var (play, cut) = await loading;
 
             // Every platform after the start platform scores.
@@ -109,17 +109,5 @@ public sealed class SongRunTests : IDisposable
         {
             BundleLoaderServices.current = previous;
         }
-    }
-
-    private static void Until(HeadlessHost host, Func<bool> condition, TimeSpan limit)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < limit)
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-
-        Assert.True(condition(), "loading did not finish in time");
     }
 }

@@ -164,7 +164,7 @@ public sealed class DesktopAppTests
     {
         string plain = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "levels", "quick-steps.json"));
         ContentTypes.Register();
-        var cipher = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "ContentSource", "resources")).Load<Encryptor>(DesktopApp.LevelCipherResource)!;
+        var cipher = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "ContentSource", "resources")).Load<Encryptor>(Zarvell.Gameplay.PlayObjectTemplate.LevelCipherAsset)!;
         string path = Path.Combine(Path.GetTempPath(), $"zarvell-enciphered-{Guid.NewGuid():N}.txt");
         File.WriteAllText(path, cipher.Encrypt(plain));
         try

@@ -82,16 +82,9 @@ internal sealed class HeadlessPanels : IDisposable
     /// <summary>Steps frames (letting file reads on other threads finish) until the condition holds, for at most ten seconds.</summary>
     public void Until(Func<bool> condition)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        if (!host.StepUntil(condition, TimeSpan.FromSeconds(10)))
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                throw new TimeoutException($"The condition did not hold within ten seconds; stack: {string.Join(", ", Stacked)}.");
-            }
-
-            host.Step();
-            Thread.Sleep(1);
+            throw new TimeoutException($"The condition did not hold within ten seconds; stack: {string.Join(", ", Stacked)}.");
         }
     }
 

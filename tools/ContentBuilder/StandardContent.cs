@@ -43,12 +43,6 @@ public static class StandardContent
     // process (the desktop's first run, several test builds) writes the same bytes from it.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SongSet>> _songSets = new(StringComparer.Ordinal);
 
-    /// <summary>The level cipher's asset name, in the built-in resources and in the play object's bundle.</summary>
-    public const string LevelCipherAsset = "LevelCipher";
-
-    /// <summary>The bundle of the catalogue asset "Songs", with the lookup, cipher and prompt it refers to.</summary>
-    public const string Catalogue = "catalogue";
-
     /// <summary>The source file of the country lookup's address, key and time-out.</summary>
     public const string IpGeolocationFile = "settings/ip-geolocation.json";
 
@@ -75,7 +69,7 @@ public static class StandardContent
         }
 
         yield return new BundleSource(names.dataSheetVersion, BundleType.Patchable, () => WriterOf(set.Value, names.dataSheetVersion));
-        yield return new BundleSource(Catalogue, BundleType.Patchable, () => CatalogueAsset(source, set.Value));
+        yield return new BundleSource(Core.Songs.CatalogueBundle, BundleType.Patchable, () => CatalogueAsset(source, set.Value));
     }
 
     /// <summary>
@@ -112,7 +106,7 @@ public static class StandardContent
     public static string LevelCipherKey(ContentSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        string file = ContentSettingsSource.ResourcesFolder + "/LevelCipher" + BuiltinResources.Extension;
+        string file = ContentSettingsSource.ResourcesFolder + "/" + PlayObjectTemplate.LevelCipherAsset + BuiltinResources.Extension;
         string? key = null;
         Check(file, () => key = (string?)Newtonsoft.Json.Linq.JObject.Parse(source.ReadText(file))["fields"]?["_secretKey"]);
         return string.IsNullOrEmpty(key) ? throw new ContentBuildException($"source file '{file}' holds no key") : key;
@@ -145,13 +139,13 @@ public static class StandardContent
             types = ContentSettingsSource.Types(),
             assetNames = o => o switch
             {
-                IpGeolocation => new AssetAddress(Catalogue, nameof(IpGeolocation)),
-                Screens.Prompt => new AssetAddress(Catalogue, nameof(Screens.Prompt)),
-                XorEncryptor x when ReferenceEquals(x, cipher) => new AssetAddress(Catalogue, SongSet.CipherAssetName),
+                IpGeolocation => new AssetAddress(Core.Songs.CatalogueBundle, nameof(IpGeolocation)),
+                Screens.Prompt => new AssetAddress(Core.Songs.CatalogueBundle, nameof(Screens.Prompt)),
+                XorEncryptor x when ReferenceEquals(x, cipher) => new AssetAddress(Core.Songs.CatalogueBundle, SongSet.CipherAssetName),
                 _ => null,
             },
         };
-        var writer = new AssetBundleWriter(Catalogue);
+        var writer = new AssetBundleWriter(Core.Songs.CatalogueBundle);
         writer.AddSettings(nameof(Core.Songs), songs, options);
         writer.AddSettings(nameof(IpGeolocation), lookup, options);
         writer.AddSettings(nameof(Screens.Prompt), prompt, options);
@@ -177,7 +171,7 @@ public static class StandardContent
         {
             using var world = new World(new WorldOptions { randomSeed = 1 });
             var gamePlay = PlayObjectTemplate.Build(world, withTables: false);
-            var cipher = new XorEncryptor(levelCipherKey()) { name = LevelCipherAsset };
+            var cipher = new XorEncryptor(levelCipherKey()) { name = PlayObjectTemplate.LevelCipherAsset };
             gamePlay.encryptor = cipher;
             var writer = new AssetBundleWriter(name);
             var sprites = new SortedDictionary<string, Sprite>(StringComparer.Ordinal);
@@ -207,11 +201,11 @@ public static class StandardContent
                 assetNames = o => o switch
                 {
                     Sprite s when sprites.ContainsKey(s.name) => new AssetAddress(name, s.name),
-                    XorEncryptor x when ReferenceEquals(x, cipher) => new AssetAddress(name, LevelCipherAsset),
+                    XorEncryptor x when ReferenceEquals(x, cipher) => new AssetAddress(name, PlayObjectTemplate.LevelCipherAsset),
                     _ => null,
                 },
             };
-            writer.AddSettings(LevelCipherAsset, cipher, options);
+            writer.AddSettings(PlayObjectTemplate.LevelCipherAsset, cipher, options);
             writer.AddTemplate(PlayObjectTemplate.AssetName, gamePlay.sceneObject, options);
             return writer;
         });

@@ -28,21 +28,28 @@ internal static class RoadScene
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(level);
 
-        var times = new List<float>();
-        var weights = new List<int>();
+        var options = new RoadRunOptions();
+        int platformCount = 0;
         foreach (var group in level.noteGroups)
         {
-            foreach (var note in group.notes)
-            {
-                times.Add(level.ToActualTime(note.time));
-                weights.Add(note.weight);
-            }
+            platformCount += group.notes.Count;
         }
 
-        var options = new RoadRunOptions();
         RoadRun run;
         if (gamePlay is null)
         {
+            // The tone track of the level: a blip at every note, pitched by its weight.
+            var times = new List<float>(platformCount);
+            var weights = new List<int>(platformCount);
+            foreach (var group in level.noteGroups)
+            {
+                foreach (var note in group.notes)
+                {
+                    times.Add(level.ToActualTime(note.time));
+                    weights.Add(note.weight);
+                }
+            }
+
             float length = level.LastNoteTime() + options.fadeOutDuration + 3f;
             run = RoadRun.Create(world, level, ToneTrack.Create("road", times, weights, length), options);
         }
@@ -73,7 +80,7 @@ internal static class RoadScene
         label.color = Color.white;
 
         var director = new SceneObject("RoadScene", world).AddComponent<RoadSceneDirector>();
-        director.Configure(run, label, bot, restart: !autoplay, platformCount: times.Count);
+        director.Configure(run, label, bot, restart: !autoplay, platformCount: platformCount);
         return director;
     }
 }

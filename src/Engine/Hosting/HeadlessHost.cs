@@ -40,6 +40,43 @@ public sealed class HeadlessHost
         return condition();
     }
 
+    /// <summary>
+    /// Steps frames, pausing a moment between them, until the condition holds; false when it did not
+    /// within <paramref name="wallClockLimit"/>. For work that finishes on other threads (file and
+    /// network reads), which frames run as fast as they can would not wait for.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan wallClockLimit)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > wallClockLimit)
+            {
+                return false;
+            }
+
+            Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Starts an async flow on the world's main thread and steps frames (see <see cref="StepUntil(Func{bool}, TimeSpan)"/>) until it ends.</summary>
+    /// <exception cref="TimeoutException">The flow did not end within <paramref name="wallClockLimit"/>.</exception>
+    public T Run<T>(Func<Task<T>> flow, TimeSpan wallClockLimit)
+    {
+        ArgumentNullException.ThrowIfNull(flow);
+        var task = world.Invoke(flow);
+        if (!StepUntil(() => task.IsCompleted, wallClockLimit))
+        {
+            throw new TimeoutException($"The flow did not finish within {wallClockLimit.TotalSeconds:0.#} s.");
+        }
+
+        return task.GetAwaiter().GetResult();
+    }
+
     /// <summary>Starts an async flow on the world's main thread and steps frames until it ends.</summary>
     public T Run<T>(Func<Task<T>> flow, int maxFrames = 10_000)
     {

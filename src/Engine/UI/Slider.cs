@@ -24,8 +24,6 @@ public class Slider : TrackDragControl
     private float _value;
     private bool _wholeNumbers;
     private RectTransform? _fillRect;
-    private RectTransform? _handleRect;
-    private SliderDirection _direction;
 
     public UiEvent<float> onValueChanged { get; } = new();
 
@@ -35,26 +33,6 @@ public class Slider : TrackDragControl
         set
         {
             _fillRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public RectTransform? handleRect
-    {
-        get => _handleRect;
-        set
-        {
-            _handleRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public SliderDirection direction
-    {
-        get => _direction;
-        set
-        {
-            _direction = value;
             UpdateVisuals();
         }
     }
@@ -104,10 +82,6 @@ public class Slider : TrackDragControl
 
     public void SetValueWithoutNotify(float input) => Set(input, notify: false);
 
-    private int axis => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-
-    private bool reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-
     private void Set(float input, bool notify)
     {
         float v = _minValue <= _maxValue ? Mathf.Clamp(input, _minValue, _maxValue) : Mathf.Clamp(input, _maxValue, _minValue);
@@ -131,7 +105,7 @@ public class Slider : TrackDragControl
         UpdateVisuals();
     }
 
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         float n = normalizedValue;
         int a = axis;
@@ -152,23 +126,22 @@ public class Slider : TrackDragControl
             _fillRect.anchorMax = max;
         }
 
-        if (_handleRect is not null)
+        if (handleRect is not null)
         {
             Vector2 min = Vector2.Zero;
             Vector2 max = Vector2.One;
             float at = reversed ? 1f - n : n;
             RectTransform.SetAxisValue(ref min, a, at);
             RectTransform.SetAxisValue(ref max, a, at);
-            _handleRect.anchorMin = min;
-            _handleRect.anchorMax = max;
+            handleRect.anchorMin = min;
+            handleRect.anchorMax = max;
         }
     }
 
     /// <summary>The rectangle the pointer position is measured in: the handle's or the fill's parent, else the slider.</summary>
-    protected override RectTransform? dragHandle => _handleRect;
 
     protected override RectTransform dragTrack =>
-        (_handleRect?.parent as RectTransform) ?? (_fillRect?.parent as RectTransform) ?? rectTransform;
+        (handleRect?.parent as RectTransform) ?? (_fillRect?.parent as RectTransform) ?? rectTransform;
 
     protected override void DragTo(Vector2 local, Rect track)
     {
@@ -191,30 +164,8 @@ public class Scrollbar : TrackDragControl
 {
     private float _value;
     private float _size = 0.2f;
-    private RectTransform? _handleRect;
-    private SliderDirection _direction;
 
     public UiEvent<float> onValueChanged { get; } = new();
-
-    public RectTransform? handleRect
-    {
-        get => _handleRect;
-        set
-        {
-            _handleRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    public SliderDirection direction
-    {
-        get => _direction;
-        set
-        {
-            _direction = value;
-            UpdateVisuals();
-        }
-    }
 
     public float value
     {
@@ -234,10 +185,6 @@ public class Scrollbar : TrackDragControl
 
     public void SetValueWithoutNotify(float input) => Set(input, notify: false);
 
-    private int axis => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-
-    private bool reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
-
     private void Set(float input, bool notify)
     {
         float v = Mathf.Clamp01(input);
@@ -256,9 +203,9 @@ public class Scrollbar : TrackDragControl
         UpdateVisuals();
     }
 
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
-        if (_handleRect is null)
+        if (handleRect is null)
         {
             return;
         }
@@ -278,13 +225,12 @@ public class Scrollbar : TrackDragControl
             RectTransform.SetAxisValue(ref max, a, movement + _size);
         }
 
-        _handleRect.anchorMin = min;
-        _handleRect.anchorMax = max;
+        handleRect.anchorMin = min;
+        handleRect.anchorMax = max;
     }
 
-    protected override RectTransform? dragHandle => _handleRect;
 
-    protected override RectTransform dragTrack => (_handleRect?.parent as RectTransform) ?? rectTransform;
+    protected override RectTransform dragTrack => (handleRect?.parent as RectTransform) ?? rectTransform;
 
     protected override void DragTo(Vector2 local, Rect track)
     {
@@ -308,16 +254,49 @@ public class Scrollbar : TrackDragControl
 /// </summary>
 public abstract class TrackDragControl : UIControl, IDragHandler, IDragCandidateHandler
 {
+    private RectTransform? _handleRect;
+    private SliderDirection _direction;
+
     private Vector2 _grabOffset;
 
+    /// <summary>The handle that can be grabbed, if any; it moves along the track with the value.</summary>
+    public RectTransform? handleRect
+    {
+        get => _handleRect;
+        set
+        {
+            _handleRect = value;
+            UpdateVisuals();
+        }
+    }
+
+    public SliderDirection direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            UpdateVisuals();
+        }
+    }
+
+    /// <summary>The track's axis: 0 for x, 1 for y.</summary>
+    protected int axis => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+
+    /// <summary>Whether the value grows towards the left or the bottom.</summary>
+    protected bool reversed => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+
     /// <summary>The handle that can be grabbed, if any.</summary>
-    protected abstract RectTransform? dragHandle { get; }
+    protected virtual RectTransform? dragHandle => _handleRect;
 
     /// <summary>The rectangle whose local space the pointer is measured in.</summary>
     protected abstract RectTransform dragTrack { get; }
 
     /// <summary>Sets the value from a pointer point in the track's local space (grab offset removed).</summary>
     protected abstract void DragTo(Vector2 local, Rect track);
+
+    /// <summary>Places the fill and the handle for the current value.</summary>
+    protected abstract void UpdateVisuals();
 
     public override void OnPointerDown(PointerEventData eventData)
     {

@@ -48,6 +48,9 @@ public abstract class SongsBase : SettingsAsset
 public sealed class Songs : SongsBase
 {
     /// <summary>The stored preference that holds the player's country code.</summary>
+    /// <summary>The content bundle holding the catalogue asset (named like its type) and the assets it refers to.</summary>
+    public const string CatalogueBundle = "catalogue";
+
     public const string COUNTRY_CODE = "country_code";
 
     /// <summary>The entry both keyed tables hold, used when no usable country is known.</summary>

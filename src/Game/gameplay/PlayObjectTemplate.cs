@@ -20,6 +20,9 @@ public static class PlayObjectTemplate
     /// <summary>The template's asset name.</summary>
     public const string AssetName = "ZarvellGamePlay";
 
+    /// <summary>The level cipher's asset name: a built-in resource, and a copy in the play object's bundle.</summary>
+    public const string LevelCipherAsset = "LevelCipher";
+
     public const float BallRadius = 0.3f;
 
     public static readonly Color BallColor = new(1f, 0.74f, 0.3f);

@@ -44,20 +44,14 @@ internal sealed class LoaderRig : IDisposable
     /// <summary>Runs a flow on the frame loop to its end (at most 20 seconds) and returns its result or throws its failure.</summary>
     public T Run<T>(Func<Task<T>> flow)
     {
-        var task = world.Invoke(flow);
-        var clock = Stopwatch.StartNew();
-        while (!task.IsCompleted)
+        try
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                throw new TimeoutException("The content flow did not end within 20 seconds.");
-            }
-
-            host.Step();
-            Thread.Sleep(1);
+            return host.Run(flow, TimeSpan.FromSeconds(20));
         }
-
-        return task.GetAwaiter().GetResult();
+        catch (TimeoutException ex)
+        {
+            throw new TimeoutException("The content flow did not end within 20 seconds.", ex);
+        }
     }
 
     /// <summary>The text of a text asset, loaded through the loader and given back at once.</summary>

@@ -29,13 +29,8 @@ public sealed class RemoteServicesTests(CdnContent content) : IClassFixture<CdnC
         try
         {
             var task = world.Invoke(RemoteConfig.StartUpAsync);
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            while (!task.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                host.Step();
-                Thread.Sleep(2);
-            }
 
+            Assert.True(host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)));
             Assert.True(task.IsCompletedSuccessfully);
             Assert.True(RemoteConfig.ShowScore.remoteValue.boolValue);
             Assert.Equal(900, RemoteConfig.CDNExpSec.remoteValue.intValue);

@@ -348,16 +348,9 @@ internal sealed class LoaderKit : IDisposable
     /// <summary>Steps frames until the condition holds (work on other threads included), for at most ten seconds.</summary>
     public void Until(Func<bool> condition)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        if (!host.StepUntil(condition, TimeSpan.FromSeconds(10)))
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                throw new TimeoutException("The condition did not hold within ten seconds.");
-            }
-
-            host.Step();
-            Thread.Sleep(1);
+            throw new TimeoutException("The condition did not hold within ten seconds.");
         }
     }
 
