@@ -61,8 +61,11 @@ public class StartupBenchmark
     [Benchmark]
     public void RemoteConfigWithoutAddress()
     {
-        RemoteConfigClient.defaultInstance = new RemoteConfigClient();
-        _host!.Run(RemoteConfig.StartUpAsync);
+        _host!.Run(() =>
+        {
+            RemoteConfigClient.defaultInstance = new RemoteConfigClient();
+            return RemoteConfig.StartUpAsync();
+        });
     }
 
     [Benchmark]

@@ -58,7 +58,6 @@ internal static class StartupHarness
     {
         using var world = new World(new WorldOptions());
         using var store = new SqlitePreferenceStore(database);
-        RemoteConfigClient.defaultInstance = new RemoteConfigClient();
         return BuiltContentBench.Run(world, async () =>
         {
             await RemoteConfig.StartUpAsync();

@@ -34,7 +34,8 @@ internal static class DesktopApp
     public static string SampleLevelPath => Path.Combine(AppContext.BaseDirectory, "Content", SampleLevelFile);
 
 
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    /// <param name="started">Called with the world once its start-up is done, before any scene (tests look at the world there).</param>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<World>? started = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
@@ -68,17 +69,12 @@ internal static class DesktopApp
         try
         {
             using var content = DesktopContent.Open(options, loggerFactory);
-            RemoteConfigClient.defaultInstance.address = options.remoteConfigUrl;
-            if (content.settings.runtimeSettings.webRequestProcessor is AliCdnWebRequestProcessor signer)
-            {
-                signer.expirySeconds = static () => RemoteConfig.CDNExpSec.remoteValue.longValue;
-            }
 
             // Only the road scene lays out a level.
-            var level = options.scene == DesktopScene.Road && options.songId is null ? LoadLevel(options.levelPath ?? SampleLevelPath) : null;
+            var level = options.scene == DesktopScene.Road && options.songId is null ? LoadLevel(options.levelPath ?? SampleLevelPath, content.builtin.resources) : null;
             var result = options.headless
-                ? RunHeadless(options, loggerFactory, log, level)
-                : RunWindow(options, loggerFactory, log, level);
+                ? RunHeadless(options, content, loggerFactory, log, level, started)
+                : RunWindow(options, content, loggerFactory, log, level, started);
             if (result is { } ended)
             {
                 stdout.WriteLine(ended.ToResultLine());
@@ -107,11 +103,12 @@ internal static class DesktopApp
     }
 
     // Returns the end of an autoplayed run; none when the frames ran out first or nothing was autoplayed.
-    private static RunResult? RunHeadless(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData? level)
+    private static RunResult? RunHeadless(DesktopOptions options, DesktopContent content, ILoggerFactory loggerFactory, ILogger log, QuonData? level, Action<World>? started)
     {
         float dt = options.fixedDelta ?? DesktopOptions.DefaultHeadlessDelta;
-        using var world = new World(new WorldOptions { loggerFactory = loggerFactory, audio = new VirtualAudioBackend() });
-        StartUp(world);
+        using var world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
+        StartUp(world, options, content);
+        started?.Invoke(world);
         var host = new HeadlessHost(world, new FixedClock(dt));
         if (options.scene == DesktopScene.Gallery)
         {
@@ -162,7 +159,7 @@ internal static class DesktopApp
         throw new AppException($"the run did not end within {limit} frames (clock {scene.run.gamePlay.clockTime:0.00} s)");
     }
 
-    private static RunResult? RunWindow(DesktopOptions options, ILoggerFactory loggerFactory, ILogger log, QuonData? level)
+    private static RunResult? RunWindow(DesktopOptions options, DesktopContent content, ILoggerFactory loggerFactory, ILogger log, QuonData? level, Action<World>? started)
     {
         if (!RaylibHost.HasDisplay())
         {
@@ -178,7 +175,7 @@ internal static class DesktopApp
             }
         }
 
-        using var world = new World(new WorldOptions { loggerFactory = loggerFactory, audio = new VirtualAudioBackend() });
+        using var world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
         using var host = new RaylibHost(
             world,
             new RaylibHostOptions
@@ -191,7 +188,8 @@ internal static class DesktopApp
 
         // The window (and the audio device) first, so that the scene's audio source gets a real voice.
         host.Open();
-        StartUp(world);
+        StartUp(world, options, content);
+        started?.Invoke(world);
         log.LogInformation("Audio backend: {Backend}", world.audio.name);
         RoadSceneDirector? road = null;
         if (options.scene == DesktopScene.Gallery)
@@ -226,12 +224,22 @@ internal static class DesktopApp
     }
 
     // The start-up before any scene: the remote configuration is fetched (when an address is set) and
-    // activated. It never fails: without an answer the defaults hold.
-    private static void StartUp(World world) => RunFlow(world, "the start-up", async () =>
+    // activated. It never fails: without an answer the defaults hold. The CDN signer's expiry follows the
+    // world's remote value.
+    private static void StartUp(World world, DesktopOptions options, DesktopContent content)
     {
-        await RemoteConfig.StartUpAsync();
-        return true;
-    });
+        RemoteConfigClient.defaultInstance.address = options.remoteConfigUrl;
+        if (content.settings.runtimeSettings.webRequestProcessor is AliCdnWebRequestProcessor signer)
+        {
+            signer.expirySeconds = () => world.Invoke(static () => RemoteConfig.CDNExpSec.remoteValue.longValue);
+        }
+
+        RunFlow(world, "the start-up", async () =>
+        {
+            await RemoteConfig.StartUpAsync();
+            return true;
+        });
+    }
 
     // The road scene: a level of its own, or with --song a catalogue song loaded into the play object
     // made from its content template, cut to its highlight (the whole song when it has none).
@@ -281,7 +289,7 @@ internal static class DesktopApp
     }
 
     /// <exception cref="AppException">The file is missing, unreadable or not a valid level; the message names it.</exception>
-    internal static QuonData LoadLevel(string path)
+    internal static QuonData LoadLevel(string path, BuiltinResources? resources)
     {
         string text;
         try
@@ -301,7 +309,7 @@ internal static class DesktopApp
         var start = text.AsSpan().TrimStart();
         if (start.Length > 0 && start[0] is not ('{' or '['))
         {
-            text = DecipherLevel(path, text);
+            text = DecipherLevel(path, text, resources);
         }
 
         try
@@ -315,10 +323,14 @@ internal static class DesktopApp
     }
 
     // An enciphered level is Base64 text; the cipher is a settings resource of the built-in content.
-    private static string DecipherLevel(string path, string text)
+    private static string DecipherLevel(string path, string text, BuiltinResources? resources)
     {
         ContentTypes.Register();
-        var resources = BuiltinResources.current ?? throw new AppException($"the level file '{path}' is not level JSON, and no built-in content is open to decipher it with");
+        if (resources is null)
+        {
+            throw new AppException($"the level file '{path}' is not level JSON, and no built-in content is open to decipher it with");
+        }
+
         Encryptor cipher;
         try
         {

@@ -13,9 +13,9 @@ namespace Zarvell.Desktop;
 /// <summary>
 /// The app's content set-up: the data folder (preferences and, with --data-dir, the download cache),
 /// the built-in content folder (--content, or the one built into the data folder on first run), the
-/// content settings with the CDN of --cdn, and the services the one content loader works with
-/// (<see cref="BundleLoaderServices.current"/>, <see cref="BuiltinResources.current"/>). Disposing it
-/// closes the preference store and the HTTP client and takes the services back down.
+/// content settings with the CDN of --cdn, and the services the content loader works with, which
+/// <see cref="CreateWorld"/> places in the world it makes. Disposing it closes the preference store and
+/// the HTTP client.
 /// </summary>
 internal sealed class DesktopContent : IDisposable
 {
@@ -29,8 +29,6 @@ internal sealed class DesktopContent : IDisposable
     private const string TemporaryPrefix = ".building-";
 
     private readonly HttpContentTransport _http;
-    private readonly BuiltinResources? _previousResources;
-    private readonly BundleLoaderServices? _previousServices;
     private bool _disposed;
 
     private DesktopContent(string dataDirectory, BuiltinContent builtin, Config settings, SqlitePreferenceStore preferences, BundleCache cache, HttpContentTransport http, ILogger log)
@@ -49,10 +47,6 @@ internal sealed class DesktopContent : IDisposable
             preferences = preferences,
             logger = log,
         };
-        _previousResources = BuiltinResources.current;
-        _previousServices = BundleLoaderServices.current;
-        BuiltinResources.current = builtin.resources;
-        BundleLoaderServices.current = services;
     }
 
     public string dataDirectory { get; }
@@ -67,6 +61,19 @@ internal sealed class DesktopContent : IDisposable
     public BundleCache cache { get; }
 
     public BundleLoaderServices services { get; }
+
+    /// <summary>
+    /// A world that runs on this content: its preferences are the data folder's durable store (the one
+    /// the content loader uses too), and its services hold the built-in resources and the loader's services.
+    /// </summary>
+    public World CreateWorld(ILoggerFactory loggerFactory, IAudioBackend audio)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var world = new World(new WorldOptions { loggerFactory = loggerFactory, audio = audio, preferences = preferences });
+        world.services.Set(builtin.resources);
+        world.services.Set(services);
+        return world;
+    }
 
     /// <exception cref="AppException">A folder is missing, not content, or cannot be made; the message says which.</exception>
     public static DesktopContent Open(DesktopOptions options, ILoggerFactory loggerFactory)
@@ -173,16 +180,6 @@ internal sealed class DesktopContent : IDisposable
         }
 
         _disposed = true;
-        if (ReferenceEquals(BundleLoaderServices.current, services))
-        {
-            BundleLoaderServices.current = _previousServices;
-        }
-
-        if (ReferenceEquals(BuiltinResources.current, builtin.resources))
-        {
-            BuiltinResources.current = _previousResources;
-        }
-
         preferences.Dispose();
         _http.Dispose();
     }

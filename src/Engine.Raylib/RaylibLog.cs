@@ -7,7 +7,8 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// Sends raylib's own log lines to our logger instead of standard output, which belongs to the app's
-/// results. Raylib's info lines become debug lines; its warnings and errors keep their level.
+/// results. Raylib's info lines become debug lines; its warnings and errors keep their level. The native
+/// library, and so its log callback, is one per process: the logger is the last window host's.
 /// </summary>
 internal static unsafe partial class RaylibLog
 {

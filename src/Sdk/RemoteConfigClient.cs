@@ -61,9 +61,6 @@ public sealed class RemoteConfigFetchException : Exception
 /// </summary>
 public sealed class RemoteConfigClient
 {
-    private static readonly object _defaultSync = new();
-    private static RemoteConfigClient? _defaultInstance;
-
     private readonly object _sync = new();
     private readonly Lazy<IContentTransport> _transport;
     private readonly ILogger? _logger;
@@ -86,24 +83,12 @@ public sealed class RemoteConfigClient
         _time = timeProvider ?? TimeProvider.System;
     }
 
-    /// <summary>The client of the process; made on first use.</summary>
+    /// <summary>The current world's client (its <see cref="RemoteConfigClient"/> service); made on first use.</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
     public static RemoteConfigClient defaultInstance
     {
-        get
-        {
-            lock (_defaultSync)
-            {
-                return _defaultInstance ??= new RemoteConfigClient();
-            }
-        }
-
-        internal set
-        {
-            lock (_defaultSync)
-            {
-                _defaultInstance = value;
-            }
-        }
+        get => World.Current.services.GetOrAdd(static _ => new RemoteConfigClient());
+        internal set => World.Current.services.Set(value);
     }
 
     /// <summary>

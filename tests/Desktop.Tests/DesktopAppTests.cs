@@ -1,9 +1,11 @@
+using Microsoft.Extensions.Logging.Abstractions;
 using Zarvell.Content;
+using Zarvell.Core;
+using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 
 namespace Zarvell.Desktop.Tests;
 
-[Collection(RemoteConfigCollection.Name)]
 public sealed class DesktopAppTests
 {
     private static (int code, string stdout, string stderr) Run(params string[] args)
@@ -135,7 +137,7 @@ public sealed class DesktopAppTests
     [Fact]
     public void The_sample_level_ships_next_to_the_app_and_is_valid()
     {
-        var level = DesktopApp.LoadLevel(DesktopApp.SampleLevelPath);
+        var level = DesktopApp.LoadLevel(DesktopApp.SampleLevelPath, resources: null);
 
         // The start platform plus the level's own notes.
         int notes = level.noteGroups.Sum(g => g.notes.Count);
@@ -151,7 +153,7 @@ public sealed class DesktopAppTests
     public void Autoplay_wins_each_shipped_level_and_prints_one_result_line(string file)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "Content", file);
-        var level = DesktopApp.LoadLevel(path);
+        var level = DesktopApp.LoadLevel(path, resources: null);
 
         var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", path);
 
@@ -189,11 +191,13 @@ public sealed class DesktopAppTests
         File.WriteAllText(path, """{ "ShowScore": "1", "CDNExpSec": "600" }""");
         try
         {
-            var (code, _, stderr) = Run("--headless", "--frames", "5", "--remote-config", path);
+            (bool showScore, int expiry)? seen = null;
+            var stderr = new StringWriter();
+            int code = DesktopApp.Run(["--headless", "--frames", "5", "--remote-config", path], new StringWriter(), stderr, world =>
+                seen = world.Invoke(() => (RemoteConfig.ShowScore.remoteValue.boolValue, RemoteConfig.CDNExpSec.remoteValue.intValue)));
 
-            Assert.True(code == 0, stderr);
-            Assert.True(Zarvell.Core.RemoteConfig.ShowScore.remoteValue.boolValue);
-            Assert.Equal(600, Zarvell.Core.RemoteConfig.CDNExpSec.remoteValue.intValue);
+            Assert.True(code == 0, stderr.ToString());
+            Assert.Equal((true, 600), seen);
         }
         finally
         {
@@ -208,6 +212,33 @@ public sealed class DesktopAppTests
 
         Assert.True(code == 0, $"{stdout}{stderr}");
         Assert.Matches(@"^result: win score=\d+ progress=1 gems=0\r?\n$", stdout);
+    }
+
+    [Fact]
+    public void What_a_run_stores_is_in_the_data_folder_and_the_next_start_reads_it()
+    {
+        string data = Directory.CreateTempSubdirectory("zarvell-app-preferences-").FullName;
+        // The content the runs without --data-dir build and share, so that this data folder builds none.
+        string content = DesktopContent.EnsureBuiltContent(Path.Combine(PreferencePaths.DefaultDataDirectory(), DesktopContent.BuiltContentFolder), NullLogger.Instance);
+        try
+        {
+            var first = Run("--headless", "--autoplay", "--song", "EmberLine", "--data-dir", data, "--content", content);
+            Assert.True(first.code == 0, first.stderr);
+            using (var stored = SqlitePreferenceStore.InDirectory(data))
+            {
+                Assert.Equal("default", stored.GetString(Songs.COUNTRY_CODE, string.Empty)); // looked up once, kept
+                stored.SetString(Songs.COUNTRY_CODE, "JP");
+            }
+
+            var second = Run("--headless", "--autoplay", "--song", "EmberLine", "--data-dir", data, "--content", content);
+            Assert.True(second.code == 0, second.stderr);
+            using var after = SqlitePreferenceStore.InDirectory(data);
+            Assert.Equal("JP", after.GetString(Songs.COUNTRY_CODE, string.Empty)); // read back, not looked up again
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

@@ -176,29 +176,3 @@ public sealed class DesktopContentTests : IDisposable
         Assert.Same(content.builtin, content.services.builtin);
     }
 }
-
-/// <summary>Tests of the process-wide content services, run alone so that no other test's app run replaces them meanwhile.</summary>
-[CollectionDefinition(nameof(ProcessWideContentCollection), DisableParallelization = true)]
-public sealed class ProcessWideContentCollection;
-
-[Collection(nameof(ProcessWideContentCollection))]
-public sealed class DesktopContentServicesTests : IDisposable
-{
-    private readonly string _root = Directory.CreateTempSubdirectory("zarvell-desktop-services-").FullName;
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
-
-    [Fact]
-    public void The_content_services_are_current_while_the_app_runs_and_taken_down_after()
-    {
-        var before = (BundleLoaderServices.current, BuiltinResources.current);
-        var content = DesktopContent.Open(new DesktopOptions { dataDirectory = _root }, NullLoggerFactory.Instance);
-
-        Assert.Same(content.services, BundleLoaderServices.current);
-        Assert.Same(content.builtin.resources, BuiltinResources.current);
-
-        content.Dispose();
-        content.Dispose();
-        Assert.Equal(before, (BundleLoaderServices.current, BuiltinResources.current));
-    }
-}

@@ -130,6 +130,7 @@ public sealed class AssetDecoderRegistry
         }
     }
 
+    /// <summary>The process's decoders: the program's own readers, the same for every world.</summary>
     public static AssetDecoderRegistry shared { get; } = new();
 
     /// <exception cref="InvalidOperationException">Another decoder reads that type already.</exception>

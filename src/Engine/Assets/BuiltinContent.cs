@@ -88,7 +88,7 @@ public sealed class BuiltinContent
 /// Documents (settings assets and templates) shipped as loose files <c>folder/name.json</c> and loaded by
 /// name; names may have folders ("ui/Theme"). Each is decoded once and the same object is returned
 /// after. References to other documents without a bundle are loaded from this folder; references to
-/// bundles go to the options' resolver. <see cref="current"/> is the application's set, placed by the host.
+/// bundles go to the options' resolver. <see cref="current"/> is the current world's set, placed by the host.
 /// </summary>
 public sealed class BuiltinResources
 {
@@ -105,8 +105,16 @@ public sealed class BuiltinResources
         this.options = options ?? AssetBundleLoadOptions.standard;
     }
 
-    /// <summary>The application's built-in resources; none until the host sets them.</summary>
-    public static BuiltinResources? current { get; set; }
+    /// <summary>
+    /// The built-in resources of the current world (its <see cref="BuiltinResources"/> service); none outside
+    /// a world or until the host places them.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Set while no world is current.</exception>
+    public static BuiltinResources? current
+    {
+        get => World.CurrentOrNull?.services.Get<BuiltinResources>();
+        set => World.Current.services.Set(value);
+    }
 
     public string folder { get; }
 

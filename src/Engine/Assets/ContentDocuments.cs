@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
 using Microsoft.Extensions.Logging;
 using Newtonsoft.Json;
@@ -58,8 +57,6 @@ public static class ContentDocuments
     public const int FormatVersion = 1;
     public const string TemplateKind = "template";
     public const string SettingsKind = "settings";
-
-    private static readonly ConditionalWeakTable<World, SceneObject> _holders = new();
 
     /// <summary>The template document of a live object tree (the root's own active flag is kept).</summary>
     /// <exception cref="InvalidOperationException">A type is not registered, or a field refers to something the document cannot name.</exception>
@@ -186,17 +183,17 @@ public static class ContentDocuments
     /// <summary>The hidden inactive object under which a world's loaded templates are kept.</summary>
     internal static SceneObject HolderOf(World world)
     {
-        lock (_holders)
+        var holder = world.services.GetOrAdd(static _ => new TemplateHolder());
+        lock (holder)
         {
-            if (_holders.TryGetValue(world, out var holder) && !holder.isDestroyed)
+            if (holder.root is not { isDestroyed: false } root)
             {
-                return holder;
+                root = new SceneObject("(templates)", world);
+                root.SetActive(false);
+                holder.root = root;
             }
 
-            holder = new SceneObject("(templates)", world);
-            holder.SetActive(false);
-            _holders.AddOrUpdate(world, holder);
-            return holder;
+            return root;
         }
     }
 
@@ -462,4 +459,10 @@ internal sealed class TemplateDecoder : IAssetDecoder
     public bool threadSafe => false;
 
     public object Decode(AssetData asset) => ContentDocuments.ReadTemplate(ContentJson.DecodeUtf8(asset.data), asset.ReadOptions());
+}
+
+/// <summary>The world service that keeps the hidden root of the world's loaded templates.</summary>
+internal sealed class TemplateHolder
+{
+    public SceneObject? root;
 }

@@ -26,6 +26,10 @@ public sealed class ContentTypeRegistry
         }
     }
 
+    /// <summary>
+    /// The process's registry: the program's own types are the same for every world, so one registry
+    /// serves them all (registering the same pair again does nothing).
+    /// </summary>
     public static ContentTypeRegistry shared { get; } = new();
 
     /// <summary>

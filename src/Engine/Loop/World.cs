@@ -21,9 +21,10 @@ public sealed class WorldOptions
 }
 
 /// <summary>
-/// One scene graph and its frame loop. The world is current on the thread that made it and on the
-/// thread that steps it; the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Frames"/>...)
-/// read the current world. A frame runs: input poll, physics contacts, main-thread continuations and
+/// One scene graph and its frame loop. The world is current on the thread that made it, on the thread
+/// that steps it and inside <see cref="Invoke{T}"/>; the static facades (<see cref="Time"/>,
+/// <see cref="Input"/>, <see cref="Random"/>, <see cref="Frames"/>...) read the current world, and every
+/// shared object of the engine and the game lives in its <see cref="services"/>. A frame runs: input poll, physics contacts, main-thread continuations and
 /// frame delays, Update, tweens, frame routines, LateUpdate, visibility, render, deferred destroys.
 /// </summary>
 public sealed class World : IDisposable
@@ -44,7 +45,6 @@ public sealed class World : IDisposable
     private readonly List<IFrameSystem>[] _systems;
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroyBatch = new();
-    private readonly Dictionary<Type, object> _registries = new();
     private readonly ILogger _log;
     private bool _stepping;
     private bool _disposed;
@@ -60,15 +60,16 @@ public sealed class World : IDisposable
             _systems[i] = new List<IFrameSystem>();
         }
 
+        services = new WorldServices(this);
+        services.Set(options.preferences ?? new MemoryPreferenceStore(), owned: options.preferences is null);
         random = new RandomService(options.randomSeed);
         scheduler = new FrameScheduler(this);
         routines = new RoutineRunner(this);
         input = new InputState();
         inputSource = options.input;
         audio = options.audio ?? new VirtualAudioBackend();
-        preferences = options.preferences ?? new MemoryPreferenceStore();
-        AddSystem(FramePhase.Physics, new PhysicsSystem());
-        AddSystem(FramePhase.Visibility, new VisibilitySystem());
+        PhysicsSystem.Of(this);
+        VisibilitySystem.Of(this);
         _madeOver = _current;
         MakeCurrent();
     }
@@ -84,7 +85,11 @@ public sealed class World : IDisposable
 
     public FrameTime time { get; } = new();
 
+    /// <summary>The world's random source; <see cref="Random"/> draws from the current world's.</summary>
     public RandomService random { get; }
+
+    /// <summary>The world's shared objects, one per type; disposed with the world.</summary>
+    public WorldServices services { get; }
 
     public FrameScheduler scheduler { get; }
 
@@ -99,8 +104,12 @@ public sealed class World : IDisposable
 
     public RenderSettings renderSettings { get; } = new();
 
-    /// <summary>The device's stored preferences.</summary>
-    public IPreferenceStore preferences { get; }
+    /// <summary>
+    /// The device's stored preferences: the <see cref="IPreferenceStore"/> service, which the host may
+    /// replace (the app places its durable store there before anything reads it).
+    /// </summary>
+    public IPreferenceStore preferences =>
+        services.Get<IPreferenceStore>() ?? throw new InvalidOperationException("The world has no preference store.");
 
     /// <summary>True between an application pause and the matching resume.</summary>
     public bool isApplicationPaused { get; private set; }
@@ -110,11 +119,7 @@ public sealed class World : IDisposable
     public IReadOnlyList<Transform> rootTransforms => _roots;
 
     /// <summary>Makes this world the current one on the calling thread.</summary>
-    public void MakeCurrent()
-    {
-        _current = this;
-        RandomService.Current = random;
-    }
+    public void MakeCurrent() => _current = this;
 
     /// <summary>Replaces the audio backend (the host does this once, before the first frame).</summary>
     public void SetAudioBackend(IAudioBackend backend)
@@ -131,35 +136,9 @@ public sealed class World : IDisposable
 
     public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Remove(system);
 
-    public T? GetSystem<T>()
-        where T : class, IFrameSystem
-    {
-        foreach (var list in _systems)
-        {
-            foreach (var s in list)
-            {
-                if (s is T t)
-                {
-                    return t;
-                }
-            }
-        }
-
-        return null;
-    }
-
     /// <summary>The enabled components of a kind that registered themselves with this world.</summary>
     public ActiveComponents<T> Registry<T>()
-        where T : Component
-    {
-        if (!_registries.TryGetValue(typeof(T), out var reg))
-        {
-            reg = new ActiveComponents<T>();
-            _registries[typeof(T)] = reg;
-        }
-
-        return (ActiveComponents<T>)reg;
-    }
+        where T : Component => services.GetOrAdd(static _ => new ActiveComponents<T>());
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Step(float unscaledDelta)
@@ -173,7 +152,6 @@ public sealed class World : IDisposable
         var previousWorld = _current;
         var previousContext = SynchronizationContext.Current;
         _current = this;
-        RandomService.Current = random;
         SynchronizationContext.SetSynchronizationContext(scheduler.context);
         _stepping = true;
         try
@@ -204,10 +182,6 @@ public sealed class World : IDisposable
             _stepping = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);
             _current = previousWorld ?? this;
-            if (_current == this)
-            {
-                RandomService.Current = random;
-            }
         }
     }
 
@@ -579,13 +553,16 @@ public sealed class World : IDisposable
         scheduler.CancelAll();
         audio.Dispose();
         _disposed = true;
-        if (_current == this)
+        try
         {
-            // A world made and disposed inside another's work (a content build, say) leaves that one current.
-            _current = _madeOver is { _disposed: false } ? _madeOver : null;
-            if (_current is not null)
+            services.Dispose();
+        }
+        finally
+        {
+            if (_current == this)
             {
-                RandomService.Current = _current.random;
+                // A world made and disposed inside another's work (a content build, say) leaves that one current.
+                _current = _madeOver is { _disposed: false } ? _madeOver : null;
             }
         }
     }

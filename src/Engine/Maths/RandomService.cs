@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Zarvell.Engine;
@@ -7,14 +6,11 @@ namespace Zarvell.Engine;
 /// <summary>
 /// Seedable pseudo-random source (xoshiro128**, seeded through splitmix64). The same seed always
 /// produces the same sequence. An instance is not safe for concurrent use, except the process-wide
-/// default that <see cref="Current"/> falls back to, whose draws are serialised.
+/// default that <see cref="Current"/> falls back to outside any world, whose draws are serialised.
 /// </summary>
 public sealed class RandomService
 {
     private static readonly RandomService _default = new((int)Stopwatch.GetTimestamp(), shared: true);
-
-    [ThreadStatic]
-    private static RandomService? _current;
 
     private readonly Lock? _gate;
     private uint _s0;
@@ -34,15 +30,11 @@ public sealed class RandomService
     }
 
     /// <summary>
-    /// The service the <see cref="Random"/> facade draws from on this thread. Setting it affects
-    /// only the calling thread; when unset (or set to null) it is one process-wide default instance.
+    /// The service the <see cref="Random"/> facade draws from: the random source of the world current on
+    /// this thread, and outside any world one process-wide default (for code such as the content builder's
+    /// helpers that draws without a world).
     /// </summary>
-    [AllowNull]
-    public static RandomService Current
-    {
-        get => _current ?? _default;
-        set => _current = value;
-    }
+    public static RandomService Current => World.CurrentOrNull?.random ?? _default;
 
     /// <summary>A float in [0, 1], both ends included: one of 2^24 + 1 evenly spaced values.</summary>
     public float value => NextBounded((1u << 24) + 1) / 16777216f;

@@ -32,15 +32,12 @@ public sealed class PhysicsSystem : IFrameSystem
     public static PhysicsSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var existing = world.GetSystem<PhysicsSystem>();
-        if (existing is not null)
+        return world.services.GetOrAdd(static w =>
         {
-            return existing;
-        }
-
-        var system = new PhysicsSystem();
-        world.AddSystem(FramePhase.Physics, system);
-        return system;
+            var system = new PhysicsSystem();
+            w.AddSystem(FramePhase.Physics, system);
+            return system;
+        });
     }
 
     public void RunFrame(World world)

@@ -6,15 +6,12 @@ public sealed class EffectsSystem : IFrameSystem
     public static EffectsSystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var existing = world.GetSystem<EffectsSystem>();
-        if (existing is not null)
+        return world.services.GetOrAdd(static w =>
         {
-            return existing;
-        }
-
-        var system = new EffectsSystem();
-        world.AddSystem(FramePhase.LateUpdate, system);
-        return system;
+            var system = new EffectsSystem();
+            w.AddSystem(FramePhase.LateUpdate, system);
+            return system;
+        });
     }
 
     public void RunFrame(World world)

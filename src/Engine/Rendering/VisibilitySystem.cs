@@ -15,15 +15,12 @@ public sealed class VisibilitySystem : IFrameSystem
     public static VisibilitySystem Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var existing = world.GetSystem<VisibilitySystem>();
-        if (existing is not null)
+        return world.services.GetOrAdd(static w =>
         {
-            return existing;
-        }
-
-        var system = new VisibilitySystem();
-        world.AddSystem(FramePhase.Visibility, system);
-        return system;
+            var system = new VisibilitySystem();
+            w.AddSystem(FramePhase.Visibility, system);
+            return system;
+        });
     }
 
     public void RunFrame(World world)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 
 namespace Zarvell.Engine;
@@ -22,8 +21,6 @@ namespace Zarvell.Engine;
 /// </summary>
 public sealed class TweenEngine : IFrameSystem
 {
-    private static readonly ConditionalWeakTable<World, TweenEngine> _engines = new();
-
     private readonly List<TweenCore> _active = new(64);
     private readonly List<TweenCore> _ended = new(64);
     private object?[] _pools = new object?[8];
@@ -60,15 +57,12 @@ public sealed class TweenEngine : IFrameSystem
     public static TweenEngine Of(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (_engines.TryGetValue(world, out var engine))
+        return world.services.GetOrAdd(static w =>
         {
+            var engine = new TweenEngine(w);
+            w.AddSystem(FramePhase.Tweens, engine);
             return engine;
-        }
-
-        engine = new TweenEngine(world);
-        _engines.Add(world, engine);
-        world.AddSystem(FramePhase.Tweens, engine);
-        return engine;
+        });
     }
 
     /// <summary>The tween engine of the world current on this thread.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Zarvell.Engine.UI;
@@ -72,14 +71,6 @@ public sealed class ImmediateUi
 {
     private const int MaxDepth = 32;
 
-    private static readonly ConditionalWeakTable<World, ImmediateUi> _all = new();
-
-    [ThreadStatic]
-    private static World? _cachedWorld;
-
-    [ThreadStatic]
-    private static ImmediateUi? _cached;
-
     private readonly UiSystem _ui;
     private readonly Group[] _groups = new Group[MaxDepth];
     private readonly List<Action<ImmediateUi>> _callbacks = new();
@@ -123,15 +114,7 @@ public sealed class ImmediateUi
     public static ImmediateUi For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (ReferenceEquals(_cachedWorld, world) && _cached is not null)
-        {
-            return _cached;
-        }
-
-        var gui = _all.GetValue(world, static w => new ImmediateUi(w));
-        _cachedWorld = world;
-        _cached = gui;
-        return gui;
+        return world.services.GetOrAdd(static w => new ImmediateUi(w));
     }
 
     /// <summary>The immediate layer of the current world.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Zarvell.Engine.UI;
 
@@ -429,22 +428,15 @@ public sealed class TweenClip : IAnimationClip
     /// </summary>
     private sealed class Monitor : IFrameSystem
     {
-        private static readonly ConditionalWeakTable<World, Monitor> _all = new();
         private readonly List<Binding> _bindings = new();
 
-        public static Monitor For(World world)
+        public static Monitor For(World world) => world.services.GetOrAdd(static w =>
         {
-            if (_all.TryGetValue(world, out var monitor))
-            {
-                return monitor;
-            }
-
-            UiSystem.For(world); // the animator pass comes first in the Update phase
-            monitor = new Monitor();
-            _all.Add(world, monitor);
-            world.AddSystem(FramePhase.Update, monitor);
+            UiSystem.For(w); // the animator pass comes first in the Update phase
+            var monitor = new Monitor();
+            w.AddSystem(FramePhase.Update, monitor);
             return monitor;
-        }
+        });
 
         public void Track(Binding binding)
         {

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Zarvell.Engine.UI;
 
 /// <summary>
@@ -10,14 +8,6 @@ namespace Zarvell.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<World, UiSystem> _all = new();
-
-    [ThreadStatic]
-    private static World? _cachedWorld;
-
-    [ThreadStatic]
-    private static UiSystem? _cached;
-
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private readonly UiDrawBuilder _builder;
@@ -44,15 +34,7 @@ public sealed class UiSystem
     public static UiSystem For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (ReferenceEquals(_cachedWorld, world) && _cached is not null)
-        {
-            return _cached;
-        }
-
-        var ui = _all.GetValue(world, static w => new UiSystem(w));
-        _cachedWorld = world;
-        _cached = ui;
-        return ui;
+        return world.services.GetOrAdd(static w => new UiSystem(w));
     }
 
     /// <summary>The toolkit state of the current world.</summary>

@@ -1,28 +1,21 @@
+using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 
 namespace Zarvell.Content;
 
-/// <summary>The one content loader of the process.</summary>
+/// <summary>The content loader of the current world.</summary>
 public static class AssetBundleLoader
 {
-    private static readonly object _sync = new();
-    private static IAssetBundleLoader? _assetBundleLoader;
-
     /// <summary>
-    /// The loader: on first use a <see cref="RealAssetBundleLoader"/> over the built-in bundle folder
+    /// The current world's <see cref="IAssetBundleLoader"/> service: on first use a
+    /// <see cref="RealAssetBundleLoader"/> over the built-in bundle folder
     /// (<see cref="Config.streamingAssetsBundlePath"/>), the settings asset's run-time settings and
-    /// <see cref="BundleLoaderServices.current"/>; the same object for the life of the process.
+    /// <see cref="BundleLoaderServices.current"/>; the same object for the life of the world. A host or a
+    /// test may place another loader in the world's services first.
     /// </summary>
-    public static IAssetBundleLoader instance
-    {
-        get
-        {
-            lock (_sync)
-            {
-                return _assetBundleLoader ??= new RealAssetBundleLoader(Config.streamingAssetsBundlePath, Config.instance.runtimeSettings, BundleLoaderServices.current);
-            }
-        }
-    }
+    /// <exception cref="InvalidOperationException">No world is current, or the built-in content is not set.</exception>
+    public static IAssetBundleLoader instance => World.Current.services.GetOrAdd<IAssetBundleLoader>(
+        static _ => new RealAssetBundleLoader(Config.streamingAssetsBundlePath, Config.instance.runtimeSettings, BundleLoaderServices.current));
 }
 
 /// <summary>
@@ -32,13 +25,13 @@ public static class AssetBundleLoader
 public abstract class BaseAssetBundleLoader : IAssetBundleLoader
 {
     private readonly RuntimeSettings _runtimeSettings;
-    private readonly ProgressDispatcher _progressDispatcher;
+    private readonly ProgressDispatcher? _progressDispatcher;
 
     protected BaseAssetBundleLoader(RuntimeSettings runtimeSettings, ProgressDispatcher? progressDispatcher)
     {
         ArgumentNullException.ThrowIfNull(runtimeSettings);
         _runtimeSettings = runtimeSettings;
-        _progressDispatcher = progressDispatcher ?? ProgressDispatcher.instance;
+        _progressDispatcher = progressDispatcher;
     }
 
     public RuntimeSettings runtimeSettings => _runtimeSettings;
@@ -46,14 +39,14 @@ public abstract class BaseAssetBundleLoader : IAssetBundleLoader
     /// <summary>The built-in content version.</summary>
     public virtual int version => _runtimeSettings.version;
 
-    /// <summary>Where composite loads take their progress handlers.</summary>
-    internal ProgressDispatcher progressDispatcher => _progressDispatcher;
+    /// <summary>Where composite loads take their progress handlers: the given dispatcher, else the current world's.</summary>
+    internal ProgressDispatcher progressDispatcher => _progressDispatcher ?? ProgressDispatcher.instance;
 
     public virtual async Task<(IAssetBundle bundle, T? asset)> LoadAssetAsync<T>(string abName, string assetName, IProgress<float>? progress = null, CancellationToken token = default)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(assetName);
-        var handler = _progressDispatcher.Create(progress);
+        var handler = progressDispatcher.Create(progress);
         try
         {
             var assetPart = handler.CreateProgress();

@@ -1,3 +1,5 @@
+using Zarvell.Engine;
+
 namespace Zarvell.Content;
 
 /// <summary>
@@ -59,17 +61,16 @@ public sealed class SharedReference<T>
 
 /// <summary>
 /// A first-in-first-out pool of one type of object; it does not clear what it is given. One pool per
-/// thread: a world's loaders run on its main thread, and worlds on other threads (tests) get their own.
+/// world, used on the world's main thread, where its loaders run.
 /// </summary>
 internal sealed class ObjPool<T>
     where T : class, new()
 {
-    [ThreadStatic]
-    private static ObjPool<T>? _instance;
-
     private readonly Queue<T> _queue = new();
 
-    public static ObjPool<T> instance => _instance ??= new ObjPool<T>();
+    /// <summary>The current world's pool of <typeparamref name="T"/>.</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
+    public static ObjPool<T> instance => World.Current.services.GetOrAdd(static _ => new ObjPool<T>());
 
     public int count => _queue.Count;
 

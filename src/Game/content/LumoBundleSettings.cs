@@ -4,8 +4,8 @@ using Zarvell.Engine.Assets;
 namespace Zarvell.Content;
 
 /// <summary>
-/// The content library's settings asset, loaded by name (<see cref="FILE_NAME"/>) from the application's
-/// built-in resources on first use and then kept.
+/// The content library's settings asset, loaded by name (<see cref="FILE_NAME"/>) from the current
+/// world's built-in resources on first use and then kept in the world's services.
 /// </summary>
 public sealed class Config : SettingsAsset
 {
@@ -14,9 +14,6 @@ public sealed class Config : SettingsAsset
 
     /// <summary>The name content documents give this type.</summary>
     public const string TypeName = "LumoBundle.Config";
-
-    private static readonly object _sync = new();
-    private static Config? _instance;
 
     private RuntimeSettings _runtimeSettings = new();
 
@@ -33,27 +30,29 @@ public sealed class Config : SettingsAsset
     public RuntimeSettings runtimeSettings => _runtimeSettings;
 
     /// <summary>
-    /// The settings asset: loaded from <see cref="BuiltinResources.current"/> (or the built-in content of
-    /// <see cref="BundleLoaderServices.current"/>) the first time it is asked for while none is held.
+    /// The current world's settings asset: loaded from <see cref="BuiltinResources.current"/> (or the built-in
+    /// content of <see cref="BundleLoaderServices.current"/>) the first time it is asked for while the world
+    /// holds none.
     /// </summary>
-    /// <exception cref="InvalidOperationException">No built-in resources are set, or they hold no settings asset of that name.</exception>
+    /// <exception cref="InvalidOperationException">No world is current, no built-in resources are set, or they hold no settings asset of that name.</exception>
     public static Config instance
     {
         get
         {
-            lock (_sync)
+            var services = World.Current.services;
+            if (services.Get<Config>() is { isDestroyed: false } held)
             {
-                if (_instance is null || _instance.isDestroyed)
-                {
-                    var resources = BuiltinResources.current ?? BundleLoaderServices.current?.builtin?.resources
-                        ?? throw new InvalidOperationException($"The content settings '{FILE_NAME}' cannot be loaded: no built-in resources are set.");
-                    RegisterTypes(resources.options.types);
-                    _instance = resources.Load<Config>(FILE_NAME)
-                        ?? throw new InvalidOperationException($"The built-in resources ({resources.folder}) hold no content settings '{FILE_NAME}'.");
-                }
-
-                return _instance;
+                return held;
             }
+
+            var resources = BuiltinResources.current ?? BundleLoaderServices.current?.builtin?.resources
+                ?? throw new InvalidOperationException($"The content settings '{FILE_NAME}' cannot be loaded: no built-in resources are set.");
+            RegisterTypes(resources.options.types);
+            // The resources decode a document once, so threads that race here get the same object.
+            var loaded = resources.Load<Config>(FILE_NAME)
+                ?? throw new InvalidOperationException($"The built-in resources ({resources.folder}) hold no content settings '{FILE_NAME}'.");
+            services.Set(loaded);
+            return loaded;
         }
     }
 

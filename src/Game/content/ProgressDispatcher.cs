@@ -1,3 +1,5 @@
+using Zarvell.Engine;
+
 namespace Zarvell.Content;
 
 /// <summary>
@@ -8,12 +10,11 @@ namespace Zarvell.Content;
 /// </summary>
 public sealed class ProgressDispatcher
 {
-    private static ProgressDispatcher? _instance;
-
     private readonly Queue<Handler> _handlers = new();
 
-    /// <summary>The dispatcher of the process, made on first use.</summary>
-    public static ProgressDispatcher instance => _instance ??= new ProgressDispatcher();
+    /// <summary>The current world's dispatcher, made on first use.</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
+    public static ProgressDispatcher instance => World.Current.services.GetOrAdd(static _ => new ProgressDispatcher());
 
     /// <summary>
     /// A composite progress over <paramref name="progress"/>: the oldest free handler, or a new one.

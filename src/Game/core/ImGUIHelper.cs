@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zarvell.Engine;
 using Zarvell.Engine.UI;
 
 namespace Zarvell.Core;
@@ -18,16 +19,9 @@ public static class ImGUIHelper
     // The field shows the value as text every frame; formatting the same value again reuses its text.
     private const int CacheLimit = 64;
 
-    [ThreadStatic]
-    private static Dictionary<int, string>? _intTexts;
-
-    // Keyed by the bits of the value, so that -0 and 0 (and every NaN) keep their own text.
-    [ThreadStatic]
-    private static Dictionary<int, string>? _floatTexts;
-
     public static void IntField(string label, ref int value)
     {
-        var cache = _intTexts ??= new Dictionary<int, string>();
+        var cache = TextCache.Of(World.Current).ints;
         string shown = Cached(cache, value, value);
         string edited = Row(label, shown);
         if (!ReferenceEquals(edited, shown)
@@ -40,7 +34,7 @@ public static class ImGUIHelper
 
     public static void FloatField(string label, ref float value)
     {
-        var cache = _floatTexts ??= new Dictionary<int, string>();
+        var cache = TextCache.Of(World.Current).floats;
         string shown = Cached(cache, BitConverter.SingleToInt32Bits(value), value);
         string edited = Row(label, shown);
         if (!ReferenceEquals(edited, shown)
@@ -78,5 +72,16 @@ public static class ImGUIHelper
         text = value.ToString(null, CultureInfo.InvariantCulture);
         cache[key] = text;
         return text;
+    }
+
+    // The current world's texts of shown values.
+    private sealed class TextCache
+    {
+        public readonly Dictionary<int, string> ints = new();
+
+        // Keyed by the bits of the value, so that -0 and 0 (and every NaN) keep their own text.
+        public readonly Dictionary<int, string> floats = new();
+
+        public static TextCache Of(World world) => world.services.GetOrAdd(static _ => new TextCache());
     }
 }

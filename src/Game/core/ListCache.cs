@@ -1,3 +1,5 @@
+using Zarvell.Engine;
+
 namespace Zarvell.Core;
 
 /// <summary>
@@ -5,15 +7,15 @@ namespace Zarvell.Core;
 /// fill it, use it and clear it before they return; it cannot be used by two callers of the same
 /// element type at once (a use inside another use of the same type).
 /// </summary>
-/// <remarks>
-/// The list is per thread, like the world that is current on a thread: the game has one, and worlds
-/// stepped side by side on other threads (tests) never share it.
-/// </remarks>
+/// <remarks>The list is the current world's: worlds stepped side by side (tests) never share it.</remarks>
 public static class ListCache<T>
 {
-    [ThreadStatic]
-    private static List<T>? _instance;
+    /// <summary>The current world's shared list of <typeparamref name="T"/>, made on first use.</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
+    public static List<T> Instance => World.Current.services.GetOrAdd(static _ => new Holder()).list;
 
-    /// <summary>The shared list of <typeparamref name="T"/>, made on first use.</summary>
-    public static List<T> Instance => _instance ??= new List<T>();
+    private sealed class Holder
+    {
+        public readonly List<T> list = new();
+    }
 }

@@ -10,7 +10,7 @@ namespace Zarvell.Core;
 /// The device's settings and state: switches, control sensitivity, the current song, launch count,
 /// first-launch time, rating-prompt and recommendation state and the day's three-star songs. Stored on
 /// this device only, under "LocalModel". A model is made by reading a stored text
-/// (<see cref="DataSaver"/>); each read makes it the current <see cref="instance"/>.
+/// (<see cref="DataSaver"/>); each read in a world makes it that world's current <see cref="instance"/>.
 /// </summary>
 [Serializable]
 public sealed class LocalModel : ISavedModel
@@ -53,8 +53,13 @@ public sealed class LocalModel : ISavedModel
         WriteTimes();
     }
 
-    /// <summary>The current device model: the one read last.</summary>
-    public static LocalModel? instance { get; internal set; }
+    /// <summary>The current world's device model: the one read last in it; none outside a world.</summary>
+    /// <exception cref="InvalidOperationException">Set while no world is current.</exception>
+    public static LocalModel? instance
+    {
+        get => World.CurrentOrNull?.services.Get<LocalModel>();
+        internal set => World.Current.services.Set(value);
+    }
 
     /// <summary>Sound effects on.</summary>
     public ReactiveProperty<bool> isSoundOn => _isSoundOn;
@@ -108,7 +113,7 @@ public sealed class LocalModel : ISavedModel
 
     public void OnAfterLoad()
     {
-        instance = this;
+        World.CurrentOrNull?.services.Set(this); // read in a world: that world's current model
         _isSoundOn ??= new ReactiveProperty<bool>(true);
         _isBgmOn ??= new ReactiveProperty<bool>(true);
         _recommendSounds ??= [];

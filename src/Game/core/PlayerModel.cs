@@ -31,15 +31,13 @@ public sealed class SongScore
 /// <summary>
 /// The player's progress: diamonds, favourite, owned and displayed songs, best results per song, and
 /// the exit and daily-reward times. Stored under "PlayerModel" on the device, or in the cloud saved
-/// game after sign-in. A model is made by reading a stored text (<see cref="DataSaver"/>); each read
-/// makes it the current <see cref="instance"/> and, when it replaces one, is announced on
+/// game after sign-in. A model is made by reading a stored text (<see cref="DataSaver"/>); each read in a
+/// world makes it that world's current <see cref="instance"/> and, when it replaces one, is announced on
 /// <see cref="changedObservable"/>.
 /// </summary>
 [Serializable]
 public sealed class PlayerModel : ISavedModel
 {
-    private static Subject<PlayerModel>? _changedSubject;
-
     // Saved fields, in their stored order.
     private ReactiveProperty<int> _diamondNumber;
     private List<string> _favoriteSongs = [];
@@ -86,11 +84,17 @@ public sealed class PlayerModel : ISavedModel
     /// <summary>Raised after every <see cref="CreateOrUpdateSongScore"/>, with the song's record.</summary>
     public event Action<SongScore>? onSongScoreUpdate;
 
-    /// <summary>The current player model: the one read last.</summary>
-    public static PlayerModel? instance { get; internal set; }
+    /// <summary>The current world's player model: the one read last in it; none outside a world.</summary>
+    /// <exception cref="InvalidOperationException">Set while no world is current.</exception>
+    public static PlayerModel? instance
+    {
+        get => World.CurrentOrNull?.services.Get<PlayerModel>();
+        internal set => World.Current.services.Set(value);
+    }
 
-    /// <summary>Emits each newly read model that replaces an existing one (not the first read of the process).</summary>
-    public static Observable<PlayerModel> changedObservable => _changedSubject ??= new Subject<PlayerModel>();
+    /// <summary>Emits each newly read model that replaces an existing one in the current world (not the world's first read).</summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
+    public static Observable<PlayerModel> changedObservable => Changes.Of(World.Current).subject;
 
     /// <summary>The diamond balance; users add and subtract through its value.</summary>
     public ReactiveProperty<int> diamondNumber => _diamondNumber;
@@ -201,11 +205,16 @@ public sealed class PlayerModel : ISavedModel
         _favoriteSongsSet = SetOf(_favoriteSongs ??= []);
         _ownedSongsSet = SetOf(_ownedSongs ??= []);
         _displaySongsSet = SetOf(_displaySongs ??= []);
-        var previous = instance;
-        instance = this;
+        if (World.CurrentOrNull is not { } world)
+        {
+            return; // read outside any world (a tool or a test of the text alone): nobody's current model
+        }
+
+        var previous = world.services.Get<PlayerModel>();
+        world.services.Set(this);
         if (previous is not null)
         {
-            _changedSubject?.OnNext(this);
+            world.services.Get<Changes>()?.subject.OnNext(this);
         }
     }
 
@@ -276,5 +285,15 @@ public sealed class PlayerModel : ISavedModel
     {
         _exitTime = StoredTime.ToBinary(_exitTimeValue);
         _lastDailyRewardTime = StoredTime.ToBinary(_lastDailyRewardTimeValue);
+    }
+
+    // The world's announcements of replaced player models.
+    private sealed class Changes : IDisposable
+    {
+        public Subject<PlayerModel> subject { get; } = new();
+
+        public static Changes Of(World world) => world.services.GetOrAdd(static _ => new Changes());
+
+        public void Dispose() => subject.Dispose();
     }
 }

@@ -6,7 +6,6 @@ using Zarvell.Sdk;
 namespace Zarvell.Desktop.Tests.Cdn;
 
 /// <summary>The remote values and the country lookup answered by nginx on loopback.</summary>
-[Collection(RemoteConfigCollection.Name)]
 public sealed class RemoteServicesTests(CdnContent content) : IClassFixture<CdnContent>
 {
     private string Serve(string path, string text)
@@ -23,24 +22,15 @@ public sealed class RemoteServicesTests(CdnContent content) : IClassFixture<CdnC
         string url = Serve("remote/values.json", """{ "ShowScore": "1", "CDNExpSec": "900", "SwipeLimits": "15,,25", "RecommendCount": "7" }""");
         using var world = new World(new WorldOptions());
         var host = new HeadlessHost(world, new RealClock());
-        var client = RemoteConfigClient.defaultInstance;
-        string? before = client.address;
-        client.address = url;
-        try
-        {
-            var task = world.Invoke(RemoteConfig.StartUpAsync);
+        RemoteConfigClient.defaultInstance.address = url;
+        var task = world.Invoke(RemoteConfig.StartUpAsync);
 
-            Assert.True(host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)));
-            Assert.True(task.IsCompletedSuccessfully);
-            Assert.True(RemoteConfig.ShowScore.remoteValue.boolValue);
-            Assert.Equal(900, RemoteConfig.CDNExpSec.remoteValue.intValue);
-            Assert.Equal(7, RemoteConfig.RecommendCount.remoteValue.intValue);
-            Assert.Equal([15f, 20f, 25f], RemoteConfig.SwipeLimits.remoteValue.floatArrayValue);
-        }
-        finally
-        {
-            client.address = before;
-        }
+        Assert.True(host.StepUntil(() => task.IsCompleted, TimeSpan.FromSeconds(30)));
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.True(RemoteConfig.ShowScore.remoteValue.boolValue);
+        Assert.Equal(900, RemoteConfig.CDNExpSec.remoteValue.intValue);
+        Assert.Equal(7, RemoteConfig.RecommendCount.remoteValue.intValue);
+        Assert.Equal([15f, 20f, 25f], RemoteConfig.SwipeLimits.remoteValue.floatArrayValue);
     }
 
     [SkippableTheory]

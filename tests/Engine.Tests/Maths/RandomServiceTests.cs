@@ -161,59 +161,46 @@ public class RandomServiceTests
     }
 
     [Fact]
-    public void Facade_draws_from_the_current_service_of_this_thread()
+    public void Facade_draws_from_the_random_source_of_the_current_world()
     {
         var expected = new RandomService(42);
-        var previous = RandomService.Current;
-        try
-        {
-            RandomService.Current = new RandomService(42);
-            Assert.Equal(expected.Range(0, 1000), Random.Range(0, 1000));
-            Assert.Equal(expected.Range(-5f, 5f), Random.Range(-5f, 5f));
-            Assert.Equal(expected.value, Random.value);
+        using var world = new World(new WorldOptions { randomSeed = 42 });
+        Assert.Same(world.random, RandomService.Current);
+        Assert.Equal(expected.Range(0, 1000), Random.Range(0, 1000));
+        Assert.Equal(expected.Range(-5f, 5f), Random.Range(-5f, 5f));
+        Assert.Equal(expected.value, Random.value);
 
-            Random.InitState(42);
-            expected.InitState(42);
-            Assert.Equal(expected.insideUnitCircle, Random.insideUnitCircle);
-        }
-        finally
-        {
-            RandomService.Current = previous;
-        }
+        Random.InitState(42);
+        expected.InitState(42);
+        Assert.Equal(expected.insideUnitCircle, Random.insideUnitCircle);
     }
 
     [Fact]
-    public void Current_set_on_one_thread_does_not_leak_to_another()
+    public void The_random_source_follows_the_current_world_into_invoked_flows_steps_and_other_threads()
     {
+        using var a = new World(new WorldOptions { randomSeed = 1 });
+        using var b = new World(new WorldOptions { randomSeed = 2 });
+        var stepped = new HeadlessHost(a, new FixedClock(0.1f));
+        stepped.Step(1); // a world stepped last must not lend its source to another's invoked work
+
+        float inB = b.Invoke(() => Random.value);
+        Assert.Equal(new RandomService(2).value, inB);
+        Assert.Same(a.random, a.Invoke(() => RandomService.Current));
+
+        // Outside any world: one process-wide default, the same on every thread.
         RandomService fallback = RunOnOtherThread(() => RandomService.Current);
-        var mine = new RandomService(1);
-        var previous = RandomService.Current;
-        try
+        Assert.NotSame(a.random, fallback);
+        Assert.NotSame(b.random, fallback);
+        Assert.Same(fallback, RunOnOtherThread(() => RandomService.Current));
+
+        // A world made on another thread is current there only.
+        var theirs = RunOnOtherThread(() =>
         {
-            RandomService.Current = mine;
-
-            Assert.Same(fallback, RunOnOtherThread(() => RandomService.Current));
-
-            // A service set on another thread stays there too.
-            var theirs = new RandomService(2);
-            RunOnOtherThread(() =>
-            {
-                RandomService.Current = theirs;
-                return RandomService.Current;
-            });
-            Assert.Same(mine, RandomService.Current);
-
-            // Facade draws on another thread leave this thread's sequence untouched.
-            RunOnOtherThread(() => Random.Range(0, 100));
-            Assert.Equal(new RandomService(1).Range(0, int.MaxValue), Random.Range(0, int.MaxValue));
-
-            RandomService.Current = null;
-            Assert.Same(fallback, RandomService.Current);
-        }
-        finally
-        {
-            RandomService.Current = previous;
-        }
+            using var other = new World(new WorldOptions { randomSeed = 3 });
+            return (RandomService.Current, other.random);
+        });
+        Assert.Same(theirs.random, theirs.Current);
+        Assert.Same(b.random, RandomService.Current);
     }
 
     private static float[] Draw(RandomService random)

@@ -162,6 +162,6 @@ public class TweensByTargetTests
         Assert.Equal(0f, boxA.value);
         Assert.Equal(0.5f, boxB.value, 5);
         Assert.Equal(1, TweenEngine.Of(a.world).activeCount);
-        Assert.NotNull(a.world.GetSystem<TweenEngine>());
+        Assert.Same(TweenEngine.Of(a.world), a.world.services.Get<TweenEngine>());
     }
 }

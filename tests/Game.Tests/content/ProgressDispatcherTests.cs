@@ -1,4 +1,5 @@
 using Zarvell.Content;
+using Zarvell.Engine;
 
 namespace Zarvell.Game.Tests.Content;
 
@@ -178,9 +179,14 @@ public class ProgressDispatcherTests
     }
 
     [Fact]
-    public void The_one_dispatcher_of_the_process_is_made_once()
+    public void Each_world_has_its_own_dispatcher_made_once()
     {
-        Assert.Same(ProgressDispatcher.instance, ProgressDispatcher.instance);
+        using var a = new World();
+        var ofA = ProgressDispatcher.instance;
+        Assert.Same(ofA, ProgressDispatcher.instance);
+        using var b = new World();
+        Assert.NotSame(ofA, ProgressDispatcher.instance);
+        Assert.Same(ofA, a.Invoke(() => ProgressDispatcher.instance));
     }
 
     [Fact]

@@ -225,22 +225,15 @@ public sealed class ModelTests : IDisposable
     }
 }
 
-[Collection(ProcessStatics.Name)]
 public sealed class CurrentModelTests : IDisposable
 {
     private readonly TestWorld _test = new();
 
-    public void Dispose()
-    {
-        PlayerModel.instance = null;
-        LocalModel.instance = null;
-        _test.Dispose();
-    }
+    public void Dispose() => _test.Dispose();
 
     [Fact]
     public void Each_read_becomes_current_and_only_a_replacement_is_announced()
     {
-        PlayerModel.instance = null;
         var announced = new List<PlayerModel>();
         using var subscription = PlayerModel.changedObservable.Subscribe(announced.Add);
 

@@ -8,7 +8,6 @@ using Zarvell.Sdk;
 
 namespace Zarvell.Game.Tests.Core;
 
-[Collection(ProcessStatics.Name)]
 public sealed class RemoteConfigTests : IDisposable
 {
     private const string Address = "http://config.test/remote.json";
@@ -23,11 +22,7 @@ public sealed class RemoteConfigTests : IDisposable
         RemoteConfigClient.defaultInstance = _client;
     }
 
-    public void Dispose()
-    {
-        RemoteConfigClient.defaultInstance = null!;
-        _test.Dispose();
-    }
+    public void Dispose() => _test.Dispose();
 
     private static AbManifest Manifest(params string[] bundles) =>
         new(new AssetBundleManifest(bundles.Select(b => new ManifestBundle(b, Hash128.Compute([1]), []))));

@@ -13,9 +13,8 @@ namespace Zarvell.Game.Tests.Core;
 
 /// <summary>
 /// The catalogue over a small catalogue bundle in the real table formats, served by a real loader from
-/// a fake transport. The tests set the current models and the remote values, so they run on their own.
+/// a fake transport. Each test sets the models and the remote values of its own world.
 /// </summary>
-[Collection(ProcessStatics.Name)]
 public sealed class SongsTests : IDisposable
 {
     private const string Key = "catalogue-key";
@@ -65,11 +64,7 @@ public sealed class SongsTests : IDisposable
         SetPlayer();
     }
 
-    public void Dispose()
-    {
-        RemoteConfigClient.defaultInstance = null!;
-        _kit.Dispose();
-    }
+    public void Dispose() => _kit.Dispose();
 
     private Songs NewSongs() => new("songs", "country_sounds", "song_tags", _lookup, "all", "favorites", "Cover_{0}", _cipher, _prompt, "network_error");
 

@@ -20,9 +20,6 @@ public sealed class Localization : SettingsAsset, IDeserializationCallback
     /// <summary>The stored preference that keeps the current language code.</summary>
     public const string PreferenceKey = "Localization";
 
-    private static readonly object _sync = new();
-    private static Localization? _instance;
-
     private DataProvider? _dataProvider;
     private string _defaultLanguage = "EN";
     private string _language = string.Empty;
@@ -52,22 +49,31 @@ public sealed class Localization : SettingsAsset, IDeserializationCallback
     public event Action? changed;
 
     /// <summary>
-    /// The asset: loaded from the built-in resources the first time it is asked for, and kept. None
-    /// while the resources hold no such asset; every read then looks again.
+    /// The current world's asset: loaded from the built-in resources the first time it is asked for, and
+    /// kept in the world's services. None outside a world, and while the resources hold no such asset;
+    /// every read then looks again.
     /// </summary>
     public static Localization? instance
     {
         get
         {
-            lock (_sync)
+            if (World.CurrentOrNull?.services is not { } services)
             {
-                if (_instance is null || _instance.isDestroyed)
-                {
-                    _instance = Load();
-                }
-
-                return _instance;
+                return null;
             }
+
+            if (services.Get<Localization>() is { isDestroyed: false } held)
+            {
+                return held;
+            }
+
+            var loaded = Load();
+            if (loaded is not null)
+            {
+                services.Set(loaded);
+            }
+
+            return loaded;
         }
     }
 
@@ -117,16 +123,10 @@ public sealed class Localization : SettingsAsset, IDeserializationCallback
     void IDeserializationCallback.OnDeserialization(object? sender) => Enable(World.CurrentOrNull?.preferences);
 
     /// <summary>
-    /// Makes <paramref name="localization"/> the asset <see cref="instance"/> answers (none: the next
-    /// read loads it again).
+    /// Makes <paramref name="localization"/> the asset <see cref="instance"/> answers in the current world
+    /// (none: the next read loads it again).
     /// </summary>
-    internal static void SetInstance(Localization? localization)
-    {
-        lock (_sync)
-        {
-            _instance = localization;
-        }
-    }
+    internal static void SetInstance(Localization? localization) => World.Current.services.Set(localization);
 
     /// <summary>
     /// The step run when the asset is loaded: the language becomes the stored preference, or the

@@ -12,8 +12,6 @@ namespace Zarvell.UI;
 /// </summary>
 public class LocalizationText : Text
 {
-    private static int _warnedNoLocalization;
-
     private string _localizationKey = string.Empty;
 
     [RuntimeOnly]
@@ -122,8 +120,9 @@ public class LocalizationText : Text
         _formatted = value;
     }
 
-    private static string Lookup(string key) =>
-        key.Length == 0 ? string.Empty : Localization.instance?[key] ?? string.Empty;
+    // The asset the widget listens to answers (its own world's, even when it announces from elsewhere).
+    private string Lookup(string key) =>
+        key.Length == 0 ? string.Empty : (_listening ?? Localization.instance)?[key] ?? string.Empty;
 
     private string FormatSafely(string format, object?[] args)
     {
@@ -140,9 +139,16 @@ public class LocalizationText : Text
 
     private void WarnNoLocalization()
     {
-        if (Interlocked.Exchange(ref _warnedNoLocalization, 1) == 0)
+        var warning = world.services.GetOrAdd(static _ => new MissingLocalizationWarning());
+        if (Interlocked.Exchange(ref warning.given, 1) == 0)
         {
             EngineLog.For("Localization").LogWarning("No \"{Resource}\" settings are loaded; localised texts keep their own text", Localization.ResourceName);
         }
     }
+}
+
+/// <summary>Whether a world has warned that its texts cannot be localised (once per world).</summary>
+internal sealed class MissingLocalizationWarning
+{
+    public int given;
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using R3;
 using Zarvell.Engine;
@@ -38,8 +37,6 @@ public class UIPanel : UIComponent
     /// <summary>The animation event that ends an animator-driven exit step.</summary>
     public const string ExitFinishEvent = nameof(OnExitAnimFinish);
 
-    private static readonly ConditionalWeakTable<World, SafeArea> _safeAreas = new();
-
     private BindingTransition[] _bindingTransitions = [];
     private NotchAdapter[]? _notchAdapters;
     private bool _resetNotchOnExit;
@@ -73,13 +70,13 @@ public class UIPanel : UIComponent
     /// The screen's safe-area insets in canvas units, computed at the first enter or exit of any panel
     /// of this world and kept; none before that. One record per world (the game has one world).
     /// </summary>
-    protected static SafeArea? _safeArea => World.CurrentOrNull is { } w && _safeAreas.TryGetValue(w, out var s) ? s : null;
+    protected static SafeArea? _safeArea => World.CurrentOrNull?.services.Get<SafeArea>();
 
     /// <summary>The safe-area record of a world, or none before its first panel entered or exited.</summary>
     public static SafeArea? SafeAreaOf(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return _safeAreas.TryGetValue(world, out var s) ? s : null;
+        return world.services.Get<SafeArea>();
     }
 
     /// <summary>Buttons of this panel, each opening a panel by its transition when clicked.</summary>
@@ -261,7 +258,7 @@ public class UIPanel : UIComponent
             bottomOffset: safe.yMin / sy,
             leftOffset: safe.xMin / sx,
             rightOffset: (input.screenWidth - safe.xMax) / sx);
-        _safeAreas.AddOrUpdate(world, record);
+        world.services.Set(record);
         return record;
     }
 

@@ -234,7 +234,6 @@ public sealed class LocalizationTests : IDisposable
     }
 }
 
-[Collection(ProcessStatics.Name)]
 public sealed class LocalizationTextTests : IDisposable
 {
     private readonly TestWorld _test = new();
@@ -247,11 +246,7 @@ public sealed class LocalizationTextTests : IDisposable
         Localization.SetInstance(_localization);
     }
 
-    public void Dispose()
-    {
-        Localization.SetInstance(null);
-        _test.Dispose();
-    }
+    public void Dispose() => _test.Dispose();
 
     private LocalizationText Widget(string key = "", string text = "")
     {
@@ -362,26 +357,21 @@ public sealed class LocalizationTextTests : IDisposable
         typeof(LocalizationText).GetField("_localizationKey", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(widget, key);
 }
 
-[Collection(ProcessStatics.Name)]
 public sealed class LocalizationResourceTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "zarvell-l10n-" + Guid.NewGuid().ToString("N"));
     private readonly MemoryPreferenceStore _preferences = new();
     private readonly World _world;
-    private readonly BuiltinResources? _previous = BuiltinResources.current;
 
     public LocalizationResourceTests()
     {
         Directory.CreateDirectory(_folder);
         _world = new World(new WorldOptions { preferences = _preferences });
         BuiltinResources.current = new BuiltinResources(_folder);
-        Localization.SetInstance(null);
     }
 
     public void Dispose()
     {
-        Localization.SetInstance(null);
-        BuiltinResources.current = _previous;
         _world.Dispose();
         Directory.Delete(_folder, recursive: true);
     }

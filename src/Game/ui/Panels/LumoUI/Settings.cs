@@ -7,8 +7,9 @@ namespace Zarvell.UI.Panels.LumoUI;
 /// <summary>
 /// The panel framework's settings asset: the colour of the dimming mask behind dialogs and the names
 /// of the animator triggers that play a panel's enter and exit animations. Loaded by name
-/// (<see cref="FILE_NAME"/>) from the application's built-in resources on first read and then kept;
-/// while the resource is missing every read looks for it again and answers the construction defaults.
+/// (<see cref="FILE_NAME"/>) from the current world's built-in resources on first read and then kept in
+/// the world's services; while the resource is missing every read looks for it again and answers the
+/// construction defaults.
 /// </summary>
 public sealed class Settings : SettingsAsset
 {
@@ -18,44 +19,37 @@ public sealed class Settings : SettingsAsset
     /// <summary>The name content documents give this type.</summary>
     public const string TypeName = "LumoUI.Settings";
 
-    private static readonly object _sync = new();
-    private static Settings? _instance;
-    private static Settings? _defaults;
-    private static bool _warnedMissing;
-
     private Color _dialogBkgColor = new(0f, 0f, 0f, 0.5f);
     private string _enterTriggerName = "panel_enter";
     private string _exitTriggerName = "panel_exit";
 
     /// <summary>
-    /// The settings asset of <see cref="BuiltinResources.current"/>; the construction defaults (not
-    /// kept) while no built-in resources are set or they hold no such asset.
+    /// The settings asset of <see cref="BuiltinResources.current"/>; while no built-in resources are set or
+    /// they hold no such asset, one set of construction defaults per world (the first such read warns).
     /// </summary>
+    /// <exception cref="InvalidOperationException">No world is current.</exception>
     public static Settings instance
     {
         get
         {
-            lock (_sync)
+            var services = World.Current.services;
+            if (services.Get<Settings>() is { isDestroyed: false } held)
             {
-                if (_instance is { isDestroyed: false } held)
-                {
-                    return held;
-                }
-
-                _instance = Load(BuiltinResources.current);
-                if (_instance is not null)
-                {
-                    return _instance;
-                }
-
-                if (!_warnedMissing)
-                {
-                    _warnedMissing = true;
-                    EngineLog.For("Panels").LogWarning("The UI settings '{Name}' are not among the built-in resources; the defaults are used", FILE_NAME);
-                }
-
-                return _defaults ??= new Settings();
+                return held;
             }
+
+            var loaded = Load(BuiltinResources.current);
+            if (loaded is not null)
+            {
+                services.Set(loaded);
+                return loaded;
+            }
+
+            return services.GetOrAdd(static _ =>
+            {
+                EngineLog.For("Panels").LogWarning("The UI settings '{Name}' are not among the built-in resources; the defaults are used", FILE_NAME);
+                return new MissingSettings();
+            }).defaults;
         }
     }
 
@@ -98,4 +92,10 @@ public sealed class Settings : SettingsAsset
         RegisterTypes(resources.options.types);
         return resources.Load<Settings>(FILE_NAME);
     }
+}
+
+/// <summary>The defaults a world's panels use while its built-in resources lack the UI settings.</summary>
+internal sealed class MissingSettings
+{
+    public Settings defaults { get; } = new();
 }
