@@ -64,12 +64,15 @@ public class Transform : Component
         set => _localRotation = QuaternionMath.FromEulerDegrees(value);
     }
 
-    public Matrix4x4 localMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(localPosition);
+    public Matrix4x4 localMatrix => LocalMatrixAt(localPosition);
 
     public Matrix4x4 localToWorldMatrix => _parent is null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
 
     public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
+    /// <summary>The local matrix with the given local position (walks that place rect transforms themselves pass theirs).</summary>
+    internal Matrix4x4 LocalMatrixAt(Vector3 position) =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(position);
 
     public Vector3 position
     {

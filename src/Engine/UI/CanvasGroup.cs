@@ -63,35 +63,40 @@ public sealed class CanvasGroup : UIComponent
 
         return true;
     }
-}
 
-/// <summary>The combined effect of the canvas groups from the root down to one object.</summary>
-internal readonly struct GroupState
-{
-    public static readonly GroupState Default = new(1f, true, true);
-
-    public GroupState(float alpha, bool interactable, bool blocksRaycasts)
-    {
-        this.alpha = alpha;
-        this.interactable = interactable;
-        this.blocksRaycasts = blocksRaycasts;
-    }
-
-    public float alpha { get; }
-
-    public bool interactable { get; }
-
-    public bool blocksRaycasts { get; }
-
-    public GroupState Apply(CanvasGroup? g)
+    /// <summary>The alpha below a group (null or disabled: none) for the alpha above it.</summary>
+    internal static float AlphaBelow(CanvasGroup? g, float alphaAbove)
     {
         if (g is null || !g.isActiveAndEnabled)
         {
-            return this;
+            return alphaAbove;
         }
 
-        return g.ignoreParentGroups
-            ? new GroupState(g.alpha, g.interactable, g.blocksRaycasts)
-            : new GroupState(alpha * g.alpha, interactable && g.interactable, blocksRaycasts && g.blocksRaycasts);
+        return g.ignoreParentGroups ? g.alpha : alphaAbove * g.alpha;
+    }
+
+    /// <summary>
+    /// True when no enabled group on the object or above it lets the pointer pass through (stopping at a
+    /// group that ignores its parents).
+    /// </summary>
+    internal static bool BlocksRaycasts(Transform from)
+    {
+        for (var t = from; t is not null; t = t.parent)
+        {
+            if (t is RectTransform rt && rt.canvasGroup is { } g && g.isActiveAndEnabled)
+            {
+                if (!g.blocksRaycasts)
+                {
+                    return false;
+                }
+
+                if (g.ignoreParentGroups)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return true;
     }
 }

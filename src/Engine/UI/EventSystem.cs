@@ -4,11 +4,12 @@ namespace Zarvell.Engine.UI;
 
 /// <summary>
 /// Turns the primary pointer into UI events, once a frame in the input phase (right after the poll).
-/// The hit test walks the root canvases from the top one down and each tree in reverse draw order (last
-/// drawn, on top, first), and takes the first graphic with <c>raycastTarget</c> on whose rectangle holds
-/// the pointer; it skips inactive objects, disabled graphics, subtrees under a canvas group that does not
-/// block raycasts, and whatever lies outside a clipping rectangle (masks, scroll viewports). A blocking
-/// overlay view in front stops it. Each event then goes to the nearest object, from the hit upwards, that
+/// The hit test runs against what the last draw list showed, in reverse draw order (the top canvas first,
+/// the last drawn, on top, first), and takes the first graphic with <c>raycastTarget</c> on whose rectangle
+/// holds the pointer inside the clip it was drawn under (masks, scroll viewports); it skips inactive
+/// objects, disabled graphics and graphics under a canvas group that does not block raycasts. An element
+/// is hit where it was last drawn: one made since is not hit before it is drawn. A blocking overlay view
+/// in front stops it. Each event then goes to the nearest object, from the hit upwards, that
 /// has a handler for it: press, release (to the object that took the press), click (press and release on
 /// the same click handler, without moving more than <see cref="dragThreshold"/> pixels), drag begin, drag
 /// and drag end (to the nearest drag handler, once the pointer moved past the threshold; starting a drag
@@ -75,101 +76,12 @@ public sealed class EventSystem
         }
     }
 
-    /// <summary>The graphic the pointer would hit at a screen point, or null.</summary>
-    public Graphic? Raycast(Vector2 screenPoint)
-    {
-        if (ui.overlay.BlocksAt(screenPoint))
-        {
-            return null;
-        }
-
-        var canvases = ui.canvases;
-        for (int i = canvases.Count - 1; i >= 0; i--)
-        {
-            var canvas = canvases[i];
-            if (!canvas.isRootCanvas || !canvas.sceneObject.activeInHierarchy)
-            {
-                continue;
-            }
-
-            var hit = HitWalk(canvas.transform, Matrix4x4.Identity, default, GroupState.Default, screenPoint);
-            if (hit is not null)
-            {
-                return hit;
-            }
-        }
-
-        return null;
-    }
-
-    private static Graphic? HitWalk(Transform t, in Matrix4x4 parentWorld, in Rect parentRect, GroupState group, Vector2 point)
-    {
-        if (!t.sceneObject.activeSelf || t.isDestroyed)
-        {
-            return null;
-        }
-
-        var rt = t as RectTransform;
-        Rect own = default;
-        Matrix4x4 world;
-        if (rt is not null)
-        {
-            rt.Place(parentRect, out var pos, out var size);
-            world = UiGeometry.LocalMatrix(t, new Vector3(pos, rt.z)) * parentWorld;
-            own = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
-            group = group.Apply(rt.canvasGroup);
-        }
-        else
-        {
-            world = t.localMatrix * parentWorld;
-        }
-
-        bool inverted = false;
-        Vector2 local = default;
-        bool clipped = false;
-        if (rt is not null && rt.clipRequests > 0)
-        {
-            inverted = TryLocal(world, point, out local);
-            clipped = !inverted || !own.Contains(local);
-        }
-
-        if (!clipped)
-        {
-            for (int i = t.childCount - 1; i >= 0; i--)
-            {
-                var hit = HitWalk(t.GetChild(i), world, own, group, point);
-                if (hit is not null)
-                {
-                    return hit;
-                }
-            }
-        }
-
-        var g = rt?.graphic;
-        if (g is null || !g.raycastTarget || !group.blocksRaycasts || !g.isActiveAndEnabled)
-        {
-            return null;
-        }
-
-        if (!inverted && !TryLocal(world, point, out local))
-        {
-            return null;
-        }
-
-        return own.Contains(local) && g.IsRaycastLocationValid(local) ? g : null;
-    }
-
-    private static bool TryLocal(in Matrix4x4 world, Vector2 point, out Vector2 local)
-    {
-        if (!Matrix4x4.Invert(world, out var inv))
-        {
-            local = default;
-            return false;
-        }
-
-        local = Vector2.Transform(point, inv);
-        return true;
-    }
+    /// <summary>
+    /// The graphic the pointer hits at a screen point (pixels from the bottom-left), or null: the one on
+    /// top there in the last draw list, if it still takes the pointer (see <see cref="UiPlacements"/>).
+    /// </summary>
+    public Graphic? Raycast(Vector2 screenPoint) =>
+        ui.overlay.BlocksAt(screenPoint) ? null : ui.placements.Raycast(screenPoint);
 
     internal void Process(InputState input)
     {

@@ -2,8 +2,9 @@ namespace Zarvell.Engine.UI;
 
 /// <summary>
 /// Clips its children to its rectangle (the backend gets a scissor rectangle: the screen bounds of the
-/// rectangle, so a rotated mask clips to its bounding box). Its own graphic is drawn unless
-/// <see cref="showMaskGraphic"/> is off; pointer input outside the rectangle does not reach the children.
+/// rectangle, so a rotated mask clips to its bounding box). Pointer input outside that clip does not reach
+/// the children. Its own graphic is drawn unless <see cref="showMaskGraphic"/> is off; hidden, it still
+/// takes the pointer, like a transparent image.
 /// </summary>
 public sealed class Mask : UIComponent
 {

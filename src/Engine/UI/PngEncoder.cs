@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Zarvell.Engine.Assets;
 
 namespace Zarvell.Engine.UI;
 
@@ -10,8 +11,6 @@ namespace Zarvell.Engine.UI;
 /// </summary>
 public static class PngEncoder
 {
-    private static readonly uint[] _crcTable = MakeCrcTable();
-
     /// <summary>Encodes RGBA pixels, rows from the top down.</summary>
     /// <exception cref="ArgumentException">The pixel count does not match the size.</exception>
     public static byte[] Encode(ReadOnlySpan<byte> rgba, int width, int height)
@@ -103,35 +102,8 @@ public static class PngEncoder
         s.Write(word);
         s.Write(type);
         s.Write(data);
-        uint crc = Crc(Crc(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Append(Crc32.Compute(type), data);
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         s.Write(word);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data)
-        {
-            crc = _crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }

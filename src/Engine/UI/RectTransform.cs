@@ -123,14 +123,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>The rectangle in local space: its origin is the pivot, so x = -pivot.x × width.</summary>
-    public Rect rect
-    {
-        get
-        {
-            Vector2 size = ComputeSize(ParentSize());
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
-        }
-    }
+    public Rect rect => LocalRect(ComputeSize(ParentSize()));
 
     /// <summary>
     /// Derived from the anchors, the pivot, the anchored position and the parent's rectangle. Setting it
@@ -140,7 +133,7 @@ public class RectTransform : Transform
     {
         get
         {
-            Vector2 p = AnchorReference(ParentRect()) + _anchoredPosition;
+            Place(ParentRect(), out var p, out _);
             return new Vector3(p, _z);
         }
 
@@ -228,13 +221,17 @@ public class RectTransform : Transform
 
     /// <summary>
     /// Places this rect inside a parent rect of the given local rectangle: the local position (x, y) of
-    /// the pivot and the own size. Used by walks that carry the parent's rectangle down the tree.
+    /// the pivot and the own size. The properties use it with the parent's rectangle as it is now; the
+    /// frame's placement walk carries the parent's rectangle down the tree.
     /// </summary>
     internal void Place(in Rect parentRect, out Vector2 localPos, out Vector2 size)
     {
         size = ComputeSize(parentRect.size);
         localPos = AnchorReference(parentRect) + _anchoredPosition;
     }
+
+    /// <summary>The local rectangle of the given size around the pivot.</summary>
+    internal Rect LocalRect(Vector2 size) => new(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
 
     internal float z => _z;
 

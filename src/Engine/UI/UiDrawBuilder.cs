@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Zarvell.Engine.UI;
 
 /// <summary>
-/// Builds the frame's <see cref="UiDrawList"/> by walking every root canvas, and is what a graphic
-/// draws into: positions handed to it are in the graphic's local space (the space of its rect, y up),
+/// Builds the frame's <see cref="UiDrawList"/> from the frame's <see cref="UiPlacements"/>, and is what a
+/// graphic draws into: positions handed to it are in the graphic's local space (the space of its rect, y up),
 /// and it converts them to screen pixels (y down) and applies the canvas-group alpha and clipping.
 /// </summary>
 public sealed class UiDrawBuilder
@@ -14,8 +14,6 @@ public sealed class UiDrawBuilder
     private float _screenHeight;
     private float _alpha;
     private SceneObject? _source;
-    private bool _hasClip;
-    private Rect _clip;
 
     internal UiDrawBuilder(UiSystem ui) => _ui = ui;
 
@@ -129,22 +127,37 @@ public sealed class UiDrawBuilder
 
     private static Vector2 FlipV(Vector2 uv) => new(uv.X, 1f - uv.Y);
 
-    internal void Build(IReadOnlyList<Canvas> canvases, OverlayLayer overlay)
+    /// <summary>Draws the frame's placements in order, then the overlay views.</summary>
+    internal void Build(UiPlacements placements, OverlayLayer overlay)
     {
         var input = _ui.world.input;
         list.Begin(input.screenWidth, input.screenHeight);
         _screenHeight = input.screenHeight;
-        for (int i = 0; i < canvases.Count; i++)
+        var items = placements.items;
+        for (int i = 0; i < items.Length; i++)
         {
-            var canvas = canvases[i];
-            if (!canvas.isRootCanvas || !canvas.sceneObject.activeInHierarchy)
+            ref readonly var p = ref items[i];
+            if (p.kind == UiPlacementKind.EndClip)
             {
+                ref var pop = ref list.Add(UiDrawKind.PopScissor);
+                pop.rect = p.clip;
+                pop.hasRect = p.hasClip;
+                pop.source = p.element.sceneObject;
                 continue;
             }
 
-            _hasClip = false;
-            referencePixelsPerUnit = canvas.referencePixelsPerUnit;
-            Walk(canvas.transform, Matrix4x4.Identity, default, GroupState.Default);
+            if (p.graphic is not null && p.showsGraphic && p.alpha > 0f)
+            {
+                DrawGraphic(p);
+            }
+
+            if (p.clips)
+            {
+                ref var push = ref list.Add(UiDrawKind.PushScissor);
+                push.rect = p.scissor;
+                push.hasRect = true;
+                push.source = p.element.sceneObject;
+            }
         }
 
         var views = overlay.views;
@@ -161,85 +174,16 @@ public sealed class UiDrawBuilder
         }
     }
 
-    private void Walk(Transform t, in Matrix4x4 parentWorld, in Rect parentRect, GroupState group)
+    private void DrawGraphic(in UiPlacement p)
     {
-        var obj = t.sceneObject;
-        if (!obj.activeSelf || t.isDestroyed)
-        {
-            return;
-        }
-
-        var rt = t as RectTransform;
-        Rect own = default;
-        Matrix4x4 world;
-        if (rt is not null)
-        {
-            rt.Place(parentRect, out var pos, out var size);
-            world = UiGeometry.LocalMatrix(t, new Vector3(pos, rt.z)) * parentWorld;
-            own = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
-            group = group.Apply(rt.canvasGroup);
-            var g = rt.graphic;
-            if (g is not null && g.isActiveAndEnabled && (rt.mask is null || rt.mask.showMaskGraphic))
-            {
-                DrawGraphic(g, obj, world, own, group.alpha);
-            }
-        }
-        else
-        {
-            world = t.localMatrix * parentWorld;
-        }
-
-        bool clips = rt is not null && rt.clipRequests > 0;
-        bool hadClip = _hasClip;
-        Rect outer = _clip;
-        if (clips)
-        {
-            Rect screen = ToScreenBounds(UiGeometry.Bounds(own, world));
-            _clip = hadClip ? UiGeometry.Intersect(outer, screen) : screen;
-            _hasClip = true;
-            ref var push = ref list.Add(UiDrawKind.PushScissor);
-            push.rect = _clip;
-            push.hasRect = true;
-            push.source = obj;
-        }
-
-        for (int i = 0; i < t.childCount; i++)
-        {
-            Walk(t.GetChild(i), world, own, group);
-        }
-
-        if (clips)
-        {
-            _clip = outer;
-            _hasClip = hadClip;
-            ref var pop = ref list.Add(UiDrawKind.PopScissor);
-            pop.rect = outer;
-            pop.hasRect = hadClip;
-            pop.source = obj;
-        }
-    }
-
-    private void DrawGraphic(Graphic g, SceneObject obj, in Matrix4x4 world, Rect own, float alpha)
-    {
-        if (alpha <= 0f)
-        {
-            return;
-        }
-
-        if (_hasClip)
-        {
-            Rect bounds = ToScreenBounds(UiGeometry.Bounds(own, world));
-            if (!bounds.Overlaps(_clip))
-            {
-                return; // wholly clipped away
-            }
-        }
-
-        _world = world;
-        _alpha = alpha;
+        var g = p.graphic!;
+        var obj = p.element.sceneObject;
+        _world = p.world;
+        _alpha = p.alpha;
         _source = obj;
-        rect = own;
-        pixelsPerUnit = UiGeometry.AxisScale(world);
+        rect = p.rect;
+        pixelsPerUnit = UiGeometry.AxisScale(p.world);
+        referencePixelsPerUnit = p.canvas.referencePixelsPerUnit;
         try
         {
             g.PopulateInternal(this);
@@ -249,7 +193,4 @@ public sealed class UiDrawBuilder
             UiLog.Failure(_ui.world, ex, $"{g.GetType().Name} drawing", obj.name);
         }
     }
-
-    private Rect ToScreenBounds(Rect worldBounds) =>
-        new(worldBounds.x, _screenHeight - worldBounds.yMax, worldBounds.width, worldBounds.height);
 }

@@ -2,13 +2,9 @@ using System.Numerics;
 
 namespace Zarvell.Engine.UI;
 
-/// <summary>Small geometry helpers shared by the draw walk, the hit test and the widgets.</summary>
+/// <summary>Small geometry helpers shared by the placement walk, the hit test and the widgets.</summary>
 internal static class UiGeometry
 {
-    /// <summary>The local matrix of a transform whose local position is given (rect transforms place themselves).</summary>
-    public static Matrix4x4 LocalMatrix(Transform t, Vector3 localPosition) =>
-        Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(localPosition);
-
     /// <summary>The axis-aligned bounds of a local rectangle taken through a matrix.</summary>
     public static Rect Bounds(Rect r, in Matrix4x4 m)
     {
@@ -32,16 +28,22 @@ internal static class UiGeometry
         return Rect.MinMax(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
     }
 
-    /// <summary>True when the point (in the matrix's source space) maps into the rectangle.</summary>
-    public static bool ContainsWorldPoint(Rect localRect, in Matrix4x4 localToWorld, Vector2 worldPoint)
+    /// <summary>
+    /// The local point that a matrix takes to a screen point, as drawn: the screen is the matrix's x and y
+    /// with depth dropped, so this inverts that flat map (a rect turned out of the screen plane or scaled
+    /// to no depth still has one). False when the rect is drawn as a line or a point.
+    /// </summary>
+    public static bool TryToLocal(in Matrix4x4 localToScreen, Vector2 screenPoint, out Vector2 local)
     {
-        if (!Matrix4x4.Invert(localToWorld, out var inv))
+        var flat = new Matrix3x2(localToScreen.M11, localToScreen.M12, localToScreen.M21, localToScreen.M22, localToScreen.M41, localToScreen.M42);
+        if (!Matrix3x2.Invert(flat, out var inverse))
         {
+            local = default;
             return false;
         }
 
-        Vector2 local = Vector2.Transform(worldPoint, inv);
-        return localRect.Contains(local);
+        local = Vector2.Transform(screenPoint, inverse);
+        return true;
     }
 
     public static float AxisScale(in Matrix4x4 m) => new Vector2(m.M21, m.M22).Length();

@@ -3,8 +3,9 @@ namespace Zarvell.Engine.UI;
 /// <summary>
 /// The canvas toolkit's state in one world: its canvases, event system, layout queue, sprite atlases,
 /// overlay layer, font metrics and the draw list the backend reads. It is made on first use and hooks
-/// three frame systems into the world: pointer events in the input phase (after the poll), animators
-/// after Update, and layout plus the draw list after LateUpdate.
+/// three frame systems into the world: pointer events in the input phase (after the poll), hit-tested
+/// against the placements of the last draw list; animators after Update; and layout, the placements and
+/// the draw list made from them after LateUpdate.
 /// </summary>
 public sealed class UiSystem
 {
@@ -67,6 +68,9 @@ public sealed class UiSystem
     }
 
     internal UiLayout layout { get; }
+
+    /// <summary>Where the elements were placed for the last draw list; the pointer is hit-tested against it.</summary>
+    internal UiPlacements placements { get; } = new();
 
     /// <summary>The enabled root canvases in draw order (sorting order, then the order they were enabled).</summary>
     public IReadOnlyList<Canvas> canvases
@@ -174,7 +178,8 @@ public sealed class UiSystem
     {
         Refresh();
         SortCanvases();
-        _builder.Build(_sorted, overlay);
+        placements.Build(_sorted, world.input.screenHeight);
+        _builder.Build(placements, overlay);
     }
 
     private sealed class Pass : IFrameSystem

@@ -25,6 +25,7 @@ public class PointerEventTests
         Assert.Null(u.ui.eventSystem.Raycast(new Vector2(300, 300)));
 
         b.transform.SetAsFirstSibling();
+        u.Step(); // the new order shows at the next draw
         Assert.Same(a, u.ui.eventSystem.Raycast(new Vector2(100, 100)));
     }
 
@@ -34,6 +35,7 @@ public class PointerEventTests
         using var u = new UiWorld();
         var parent = u.ImageAt("parent", 100, 100, 200, 200);
         var child = u.ImageAt("child", 100, 100, 20, 20, parent.rectTransform);
+        u.Step();
         Assert.Same(child, u.ui.eventSystem.Raycast(new Vector2(100, 100)));
         Assert.Same(parent, u.ui.eventSystem.Raycast(new Vector2(150, 150)));
     }
@@ -42,6 +44,7 @@ public class PointerEventTests
     [InlineData("raycast target off")]
     [InlineData("graphic disabled")]
     [InlineData("object inactive")]
+    [InlineData("object destroyed")]
     [InlineData("group does not block raycasts")]
     [InlineData("outside a clipping parent")]
     public void The_pointer_passes_through_to_what_lies_below(string how)
@@ -59,6 +62,9 @@ public class PointerEventTests
             case "object inactive":
                 b.sceneObject.SetActive(false);
                 break;
+            case "object destroyed":
+                EngineObject.DestroyImmediate(b.sceneObject);
+                break;
             case "group does not block raycasts":
                 b.sceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
                 break;
@@ -67,6 +73,7 @@ public class PointerEventTests
                 clip.position = new Vector3(190, 100, 0); // covers x 170..210 only
                 clip.sceneObject.AddComponent<RectMask2D>();
                 b.transform.SetParent(clip, worldPositionStays: true);
+                u.Step(); // clipped from the next draw on
                 break;
         }
 
@@ -90,6 +97,7 @@ public class PointerEventTests
         panel.sceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
         var inner = u.ImageAt("inner", 100, 100, 50, 50, panel);
         var group = inner.sceneObject.AddComponent<CanvasGroup>();
+        u.Step();
         Assert.Null(u.ui.eventSystem.Raycast(new Vector2(100, 100)));
 
         group.ignoreParentGroups = true;
@@ -108,6 +116,7 @@ public class PointerEventTests
         Assert.Same(high, u.ui.eventSystem.Raycast(new Vector2(100, 100)));
 
         top.sortingOrder = -1;
+        u.Step();
         Assert.Same(low, u.ui.eventSystem.Raycast(new Vector2(100, 100)));
     }
 
@@ -116,6 +125,7 @@ public class PointerEventTests
     {
         using var u = new UiWorld();
         u.ImageAt("button", 100, 100, 50, 50);
+        u.Step();
         var view = u.ui.overlay.Show("video", new Rect(50, 50, 100, 100));
         Assert.Null(u.ui.eventSystem.Raycast(new Vector2(100, 100)));
 
@@ -137,6 +147,7 @@ public class PointerEventTests
         var otherRecorder = other.sceneObject.AddComponent<EventRecorder>();
         otherRecorder.journal = journal;
         otherRecorder.label = "other";
+        u.Step();
 
         u.Click(100, 100);
         Assert.Equal(["panel.down", "panel.up", "panel.click"], journal);
@@ -162,6 +173,7 @@ public class PointerEventTests
         var button = u.ImageAt("button", 100, 100, 200, 200).sceneObject.AddComponent<Button>();
         int clicked = 0;
         button.onClick.AddListener(() => clicked++);
+        u.Step();
 
         u.Press(100, 100);
         u.MoveTo(100 + distance, 100);
@@ -200,6 +212,7 @@ public class PointerEventTests
         var log = new List<string>();
         button.onClick.AddListener(() => log.Add("button"));
         below.onClick.AddListener(() => log.Add("below"));
+        u.Step();
 
         u.Click(100, 100);
         button.interactable = false;
@@ -222,6 +235,7 @@ public class PointerEventTests
         int ran = 0;
         button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
         button.onClick.AddListener(() => ran++);
+        u.Step();
 
         u.Click(100, 100);
 
@@ -256,6 +270,7 @@ public class PointerEventTests
         var seen = new List<string>();
         trigger.pointerDown += e => seen.Add($"down@{e.position.X}");
         trigger.pointerClick += _ => seen.Add("click");
+        u.Step();
 
         u.Click(90, 100);
 

@@ -243,6 +243,7 @@ public class ScrollRectTests
         // scroll view (and with it the clipping) is switched off.
         Assert.Null(u.ui.eventSystem.Raycast(new Vector2(270, 80)));
         f.scroll.enabled = false;
+        u.Step();
         Assert.Same(belowImage, u.ui.eventSystem.Raycast(new Vector2(270, 80)));
     }
 

@@ -5,7 +5,8 @@ namespace Zarvell.Engine.Tests.UI;
 
 /// <summary>
 /// A headless world with one root canvas over a 540 x 960 screen (scale 1 unless changed), a scripted
-/// pointer and helpers to build rect transforms and to press, drag and release.
+/// pointer and helpers to build rect transforms and to press, drag and release. The pointer hits what the
+/// last frame drew: step once after building before pressing.
 /// </summary>
 internal sealed class UiWorld : IDisposable
 {

@@ -63,6 +63,7 @@ public class WidgetTests
         group.allowSwitchOff = true;
         var log = new List<string>();
         var (a, _) = MakeToggle(u, "a", 100, log, group);
+        u.Step();
         u.Click(100, 100);
         u.Click(100, 100);
         Assert.Equal(["a:True", "a:False"], log);
@@ -75,6 +76,7 @@ public class WidgetTests
         using var u = new UiWorld();
         var log = new List<string>();
         var (t, _) = MakeToggle(u, "t", 100, log, null);
+        u.Step();
         u.Click(100, 100);
         u.Click(100, 100);
         t.interactable = false;
@@ -104,6 +106,7 @@ public class WidgetTests
         var slider = MakeSlider(u);
         var values = new List<float>();
         slider.onValueChanged.AddListener(values.Add);
+        u.Step();
 
         u.Press(150, 100);
         Assert.Equal(0.25f, slider.value, 4);
@@ -145,6 +148,7 @@ public class WidgetTests
         slider.minValue = min;
         slider.maxValue = max;
         slider.wholeNumbers = true;
+        u.Step();
         u.Click(x, 100);
         Assert.Equal(expected, slider.value);
     }
@@ -258,6 +262,7 @@ public class WidgetTests
         field.text = "abc";
         field.SetTextWithoutNotify("abcd");
         Assert.Equal(["abc"], changes);
+        u.Step();
 
         u.Click(200, 100);
         u.Step();
@@ -280,6 +285,7 @@ public class WidgetTests
         var (field, text, _) = MakeField(u);
         text.fontSize = 20;
         field.text = "mmmm"; // each m is 17 units wide in the built-in metrics
+        u.Step();
         u.Click(50 + 35, 100); // the field starts at x 50: 35 units in lies after the second m
         Assert.Equal(2, field.caretPosition);
     }

@@ -101,6 +101,7 @@ public sealed class DialogPanelTests
             kit.Run(kit.Open("Toast"));
         }
 
+        kit.Step(); // drawn before it is tapped
         kit.Click(new Vector2(20, 20));
 
         Assert.Equal(stackedAfter, kit.Stacked);

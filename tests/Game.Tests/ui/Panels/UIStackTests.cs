@@ -307,6 +307,7 @@ public sealed class UIStackTests
         });
         kit.Template("Shop");
         var home = kit.Run(kit.Open("Home"));
+        kit.Step(); // drawn before it is tapped
 
         kit.Click(new Vector2(100, 100));
 
