@@ -86,7 +86,7 @@ public sealed class AssetBundle
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
-        return Open(data, options ?? AssetBundleLoadOptions.standard, path);
+        return Open(data, options ?? AssetBundleLoadOptions.standard, path); // reads the index only: no world work
     }
 
     /// <summary>The asset names in index order (ordinal).</summary>
@@ -130,26 +130,24 @@ public sealed class AssetBundle
     /// <summary>
     /// <see cref="LoadAsset{T}"/> without blocking the caller where the asset allows it: data assets are
     /// decoded on a worker thread; documents, which build objects and resolve references, are decoded on
-    /// the calling thread. Reports 1 to <paramref name="progress"/> when done.
+    /// the calling thread. Call it on the world's thread: it resumes on the caller's context, so that
+    /// templates are built in that world. Reports 1 to <paramref name="progress"/> when done.
     /// </summary>
     public async Task<T?> LoadAssetAsync<T>(string assetName, IProgress<float>? progress = null, CancellationToken token = default)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(assetName);
-        token.ThrowIfCancellationRequested();
-        T? result;
-        if (_assets.TryGetValue(assetName, out var entry) && DecoderOf(entry).threadSafe && !IsLoaded(assetName))
-        {
-            result = await Task.Run(() => LoadAsset<T>(assetName), token).ConfigureAwait(false);
-        }
-        else
-        {
-            result = LoadAsset<T>(assetName);
-        }
-
-        progress?.Report(1f);
-        return result;
+        var one = await LoadEachAsync<T>([assetName], progress, token);
+        return one.Count > 0 ? one[0] : null;
     }
+
+    /// <summary>
+    /// Every asset that can be had as a <typeparamref name="T"/>, in index order, loaded as
+    /// <see cref="LoadAssetAsync{T}"/> loads one: call it on the world's thread. Reports the share of
+    /// assets done to <paramref name="progress"/> after each asset (1 after the last).
+    /// </summary>
+    public async Task<T[]> LoadAllAssetsAsync<T>(IProgress<float>? progress = null, CancellationToken token = default)
+        where T : class => [.. await LoadEachAsync<T>(_names, progress, token)];
 
     /// <summary>Every asset that can be had as a <typeparamref name="T"/>, in index order.</summary>
     public T[] LoadAllAssets<T>()
@@ -164,24 +162,6 @@ public sealed class AssetBundle
             }
         }
 
-        return [.. list];
-    }
-
-    public async Task<T[]> LoadAllAssetsAsync<T>(IProgress<float>? progress = null, CancellationToken token = default)
-        where T : class
-    {
-        var list = new List<T>();
-        for (int i = 0; i < _names.Length; i++)
-        {
-            if (await LoadAssetAsync<T>(_names[i], null, token).ConfigureAwait(false) is { } asset)
-            {
-                list.Add(asset);
-            }
-
-            progress?.Report((i + 1f) / _names.Length);
-        }
-
-        progress?.Report(1f);
         return [.. list];
     }
 
@@ -322,6 +302,42 @@ public sealed class AssetBundle
         {
             throw new ContentFormatException($"{source}: entry '{entry.FullName}' is damaged: {ex.Message}", ex);
         }
+    }
+
+    // The one loading loop of the async loads: data assets not yet decoded go to a worker thread, and every
+    // await resumes on the caller's context (no ConfigureAwait(false)), because the next asset may be a
+    // document that must be built on the world's thread and progress sinks belong to the caller.
+    private async Task<List<T>> LoadEachAsync<T>(string[] names, IProgress<float>? progress, CancellationToken token)
+        where T : class
+    {
+        var loaded = new List<T>(names.Length);
+        for (int i = 0; i < names.Length; i++)
+        {
+            token.ThrowIfCancellationRequested();
+            string assetName = names[i];
+            T? asset;
+            if (_assets.TryGetValue(assetName, out var entry) && DecoderOf(entry).threadSafe && !IsLoaded(assetName))
+            {
+                asset = await Task.Run(() => LoadAsset<T>(assetName), token);
+            }
+            else
+            {
+                asset = LoadAsset<T>(assetName);
+            }
+
+            if (asset is not null)
+            {
+                loaded.Add(asset);
+            }
+
+            if (i + 1 < names.Length)
+            {
+                progress?.Report((i + 1f) / names.Length);
+            }
+        }
+
+        progress?.Report(1f);
+        return loaded;
     }
 
     private bool IsLoaded(string assetName)

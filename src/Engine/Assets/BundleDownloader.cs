@@ -67,7 +67,8 @@ public sealed class BundleDownloader
         token.ThrowIfCancellationRequested();
         if (cached)
         {
-            var hit = await Task.Run(() => OpenCached(fetch, name), token).ConfigureAwait(false);
+            // Resumes on the caller's context: the progress sink below is the caller's.
+            var hit = await Task.Run(() => OpenCached(fetch, name), token);
             if (hit is not null)
             {
                 progress?.Report(1f);
@@ -75,6 +76,8 @@ public sealed class BundleDownloader
             }
         }
 
+        // Checking and opening the bytes is pure work (nothing is decoded, no game code is called), so
+        // these two awaits need not come back to the caller's context; the caller's own await does.
         var bytes = await _transport.GetAsync(fetch.request, progress, token).ConfigureAwait(false);
         var bundle = await Task.Run(() => Accept(fetch, name, bytes, remote, cached), CancellationToken.None).ConfigureAwait(false);
         if (token.IsCancellationRequested)

@@ -99,7 +99,8 @@ public interface IContentTransport
 {
     /// <summary>
     /// The whole body of the address. Reports download progress (0..1, never going back, 1 at the end) to
-    /// <paramref name="progress"/> when given.
+    /// <paramref name="progress"/> when given, on whatever thread reads the bytes: a sink that belongs to
+    /// the world's thread must carry the reports there itself.
     /// </summary>
     /// <exception cref="TransportException">The request failed or timed out.</exception>
     /// <exception cref="OperationCanceledException"><paramref name="token"/> was cancelled.</exception>

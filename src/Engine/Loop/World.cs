@@ -383,6 +383,8 @@ public sealed class World : IDisposable
         {
             LogCallbackFailure(ex, b, nameof(Behaviour.OnDisable));
         }
+
+        b.EndDisableToken(this);
     }
 
     internal void DestroyBehaviour(Behaviour b)
@@ -391,20 +393,20 @@ public sealed class World : IDisposable
         _updates.Remove(b);
         _lateUpdates.Remove(b);
         _pendingStarts.Remove(b);
-        if (!b.awoken || b.destroyCalled)
+        if (b.awoken && !b.destroyCalled)
         {
-            return;
+            b.destroyCalled = true;
+            try
+            {
+                b.OnDestroy();
+            }
+            catch (Exception ex)
+            {
+                LogCallbackFailure(ex, b, nameof(Behaviour.OnDestroy));
+            }
         }
 
-        b.destroyCalled = true;
-        try
-        {
-            b.OnDestroy();
-        }
-        catch (Exception ex)
-        {
-            LogCallbackFailure(ex, b, nameof(Behaviour.OnDestroy));
-        }
+        b.EndDestroyToken(this);
     }
 
     private void Schedule(Behaviour b)

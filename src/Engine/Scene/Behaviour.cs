@@ -18,6 +18,9 @@ public abstract class Behaviour : Component
     internal int lateUpdateSlot = -1;
     internal int startSlot = -1;
     internal BehaviourCallbacks callbacks;
+    private CancellationTokenSource? _disableCancellation;
+    private CancellationTokenSource? _destroyCancellation;
+    private bool _destroyTokenEnded;
 
     public bool enabled
     {
@@ -53,6 +56,71 @@ public abstract class Behaviour : Component
 
     /// <summary>Enabled, on an object that is active in the hierarchy, and not destroyed.</summary>
     public bool isActiveAndEnabled => _enabled && !isDestroyed && sceneObject.activeInHierarchy;
+
+    /// <summary>
+    /// A token for work that belongs to the behaviour's current enabled period, from its OnEnable to its
+    /// OnDisable: it is cancelled (after OnDisable) when <see cref="enabled"/> is set to false, when the
+    /// object leaves the active hierarchy, and when the behaviour is destroyed or its world disposed.
+    /// Each enabled period has a token of its own: a behaviour disabled and enabled again gives a fresh,
+    /// uncancelled token from its next OnEnable on, while work started in the earlier period stays
+    /// cancelled. Read while the behaviour is not enabled (before its first OnEnable, e.g. in Awake;
+    /// between OnDisable and the next OnEnable; after destruction) it is already cancelled. The source is
+    /// made on the first read in a period; later reads in that period give the same token and allocate
+    /// nothing. Work that must go on while the behaviour is switched off (a timer started as it disables
+    /// itself) takes <see cref="destroyCancellationToken"/> instead.
+    /// </summary>
+    public CancellationToken disableCancellationToken =>
+        !enabledCalled || isDestroyed
+            ? new CancellationToken(canceled: true)
+            : (_disableCancellation ??= new CancellationTokenSource()).Token;
+
+    /// <summary>
+    /// A token cancelled (after OnDestroy) when the behaviour is destroyed, with its object or alone, or
+    /// its world is disposed; disabling does not cancel it. Read after the destruction it is already
+    /// cancelled. The source is made on the first read; later reads give the same token and allocate nothing.
+    /// </summary>
+    public CancellationToken destroyCancellationToken =>
+        _destroyTokenEnded || isDestroyed
+            ? new CancellationToken(canceled: true)
+            : (_destroyCancellation ??= new CancellationTokenSource()).Token;
+
+    /// <summary>The enabled period ended: its token is cancelled, and the next period makes a new one.</summary>
+    internal void EndDisableToken(World world)
+    {
+        var source = _disableCancellation;
+        _disableCancellation = null;
+        Cancel(source, world, nameof(disableCancellationToken));
+    }
+
+    /// <summary>The behaviour is destroyed: both tokens are cancelled for good.</summary>
+    internal void EndDestroyToken(World world)
+    {
+        _destroyTokenEnded = true;
+        EndDisableToken(world);
+        var source = _destroyCancellation;
+        _destroyCancellation = null;
+        Cancel(source, world, nameof(destroyCancellationToken));
+    }
+
+    private void Cancel(CancellationTokenSource? source, World world, string token)
+    {
+        if (source is null)
+        {
+            return;
+        }
+
+        // Not disposed: tokens handed out stay usable (a disposed source's wait handle would throw), and
+        // a source without a timer holds nothing that needs disposing.
+        try
+        {
+            source.Cancel();
+        }
+        catch (AggregateException ex)
+        {
+            // A callback registered on the token failed; the others have run.
+            world.LogCallbackFailure(ex, this, token);
+        }
+    }
 
     protected internal virtual void Awake()
     {

@@ -320,34 +320,11 @@ public sealed partial class RealAssetBundleLoader
         /// <summary>The loader the bundle was loaded by.</summary>
         public IAssetBundleLoader loader => _loader;
 
-        public async Task<T?> LoadAssetAsync<T>(string name, IProgress<float>? progress = null, CancellationToken token = default)
-            where T : class
-        {
-            ArgumentNullException.ThrowIfNull(name);
-            var asset = await _assetBundle.value.LoadAssetAsync<T>(name, null, token);
-            progress?.Report(1f);
-            return asset;
-        }
+        public Task<T?> LoadAssetAsync<T>(string name, IProgress<float>? progress = null, CancellationToken token = default)
+            where T : class => _assetBundle.value.LoadAssetAsync<T>(name, progress, token);
 
-        public async Task<T[]> LoadAllAssetsAsync<T>(IProgress<float>? progress = null, CancellationToken token = default)
-            where T : class
-        {
-            var bundle = _assetBundle.value;
-            var names = bundle.GetAllAssetNames();
-            var assets = new List<T>(names.Length);
-            for (int i = 0; i < names.Length; i++)
-            {
-                if (await bundle.LoadAssetAsync<T>(names[i], null, token) is { } asset)
-                {
-                    assets.Add(asset);
-                }
-
-                progress?.Report((i + 1f) / names.Length);
-            }
-
-            progress?.Report(1f);
-            return [.. assets];
-        }
+        public Task<T[]> LoadAllAssetsAsync<T>(IProgress<float>? progress = null, CancellationToken token = default)
+            where T : class => _assetBundle.value.LoadAllAssetsAsync<T>(progress, token);
 
         public void Unload(bool unloadAllLoadedObjects)
         {

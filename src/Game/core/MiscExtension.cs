@@ -308,20 +308,8 @@ public static class MiscExtension
         {
             registration.Dispose();
             source.Stop();
-            _ = RepeatPreview(source, song, fadeDuration, token);
+            source.PlayPreview(song, fadeDuration, token).Forget(); // the preview ends quietly with its token
         });
-    }
-
-    private static async Task RepeatPreview(AudioSource source, SongInfo song, float fadeDuration, CancellationToken token)
-    {
-        try
-        {
-            await source.PlayPreview(song, fadeDuration, token);
-        }
-        catch (OperationCanceledException)
-        {
-            // The preview ends with its token.
-        }
     }
 
     /// <summary>The display name of the localisation's current language.</summary>

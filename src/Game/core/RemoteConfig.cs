@@ -174,8 +174,8 @@ public static class RemoteConfig
             }
             catch (OperationCanceledException)
             {
-                // An abandoned fetch may still end later; its end is of no interest any more.
-                fetch?.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                // An abandoned fetch may still end later: quietly when cancelled, and a failure is logged, not lost.
+                fetch?.Forget(log);
                 log.LogInformation("The remote-configuration fetch took longer than {Seconds} s and was abandoned; the values in force stay", seconds);
             }
             catch (Exception ex)

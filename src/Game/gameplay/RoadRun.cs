@@ -1,5 +1,4 @@
 using System.Numerics;
-using Microsoft.Extensions.Logging;
 using Zarvell.Dao;
 using Zarvell.Engine;
 
@@ -139,30 +138,23 @@ internal sealed class RoadRun
         }
 
         result = null;
-        _ = PlayAsync(!_started);
+        PlayAsync(!_started).Forget(world.logger);
         _started = true;
     }
 
     private async Task PlayAsync(bool load)
     {
-        try
+        if (load)
         {
-            if (load)
+            if (_clip is not null)
             {
-                if (_clip is not null)
-                {
-                    gamePlay.UseAudioClip(_clip);
-                }
-
-                await gamePlay.Load(_level).ConfigureAwait(true);
+                gamePlay.UseAudioClip(_clip);
             }
 
-            await gamePlay.PlayAsync(CancellationToken.None).ConfigureAwait(true);
+            await gamePlay.Load(_level).ConfigureAwait(true);
         }
-        catch (Exception ex) when (ex is not OperationCanceledException)
-        {
-            world.logger.LogError(ex, "The run could not start");
-        }
+
+        await gamePlay.PlayAsync(CancellationToken.None).ConfigureAwait(true);
     }
 }
 

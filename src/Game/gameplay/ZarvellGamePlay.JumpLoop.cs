@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Zarvell.Dao;
 using Zarvell.Engine;
 
@@ -67,6 +68,12 @@ public sealed partial class ZarvellGamePlay
     private bool _levelEnded;
     private bool _runFailed;
     private int _gemCount;
+
+    // Ends the waits of one run (the win timer of its level end): cancelled by ResetState (and so by
+    // Reload, a new run's set-up and Dispose) and, through the link, by the play object's destruction.
+    // Not the disable token: the play object disables itself at the level end, before the timer starts.
+    [RuntimeOnly]
+    private CancellationTokenSource? _runCancellation;
 
     /// <summary>Raised after every scored landing with the new score.</summary>
     public event Action<int>? onScore;
@@ -485,7 +492,7 @@ public sealed partial class ZarvellGamePlay
         }
         else
         {
-            _ = CompleteAfter(0.8f * d);
+            CompleteAfter(0.8f * d, runCancellationToken).Forget(world.logger);
         }
 
         if (_ballSettings.ball is { } ball)
@@ -497,10 +504,41 @@ public sealed partial class ZarvellGamePlay
         }
     }
 
-    private async Task CompleteAfter(float seconds)
+    // The win of a streamed song's level end; a reset of the run or the play object's destruction ends
+    // the wait quietly, so the win never reaches a later run.
+    private async Task CompleteAfter(float seconds, CancellationToken token)
     {
-        await Frames.Delay(seconds);
+        await Frames.Delay(seconds, token);
         GameComplete();
+    }
+
+    /// <summary>The token of the current run: cancelled when the run is reset (<see cref="ResetState"/>) or the play object destroyed.</summary>
+    private CancellationToken runCancellationToken =>
+        (_runCancellation ??= CancellationTokenSource.CreateLinkedTokenSource(destroyCancellationToken)).Token;
+
+    // The run is over: its waits end, and the next run makes a new token when it needs one.
+    private void EndRunWaits()
+    {
+        var run = _runCancellation;
+        if (run is null)
+        {
+            return;
+        }
+
+        _runCancellation = null;
+        try
+        {
+            run.Cancel();
+        }
+        catch (AggregateException ex)
+        {
+            // A callback on the run's token failed; the reset goes on.
+            world.logger.LogError(ex, "Ending the run's waits failed");
+        }
+        finally
+        {
+            run.Dispose();
+        }
     }
 
     private static SceneObject? FindTagged(Transform? node, string tag)

@@ -216,6 +216,16 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     private Task GeneratorTablesAsync() =>
         _patternWeightLookup is not null ? Task.CompletedTask : (_generatorTablesLoad ??= LoadGeneratorTablesAsync());
 
+    // Gives back the bundle of a load that has ended, when it came.
+    private static void GiveBackIfLoaded<T>(Task<(IAssetBundle bundle, T? asset)> load)
+        where T : class
+    {
+        if (load.IsCompletedSuccessfully)
+        {
+            load.Result.bundle.Unload(true);
+        }
+    }
+
     private static async Task ReleaseAsync(Task<(IAssetBundle bundle, AudioClip clip)> load)
     {
         try
@@ -306,16 +316,20 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         }
     }
 
-    /// <summary><see cref="Reload"/>, then a new run started without waiting for it.</summary>
+    /// <summary>
+    /// <see cref="Reload"/>, then a new run started without waiting for it: a failure to start is logged,
+    /// and a reset of the run (a reload or <see cref="Dispose"/>) before the music starts calls the start off.
+    /// </summary>
     public void Replay()
     {
         Reload();
-        _ = ReplayAsync();
+        PlayAsync(runCancellationToken).Forget(world.logger);
     }
 
-    /// <summary>Puts everything of a run back to the level start.</summary>
+    /// <summary>Puts everything of a run back to the level start; a win still pending from the level end is called off.</summary>
     public void ResetState()
     {
+        EndRunWaits();
         _hitWall = null;
         _platformGenerator?.Reset();
         _notePosIndex = -1;
@@ -466,18 +480,6 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         enabled = true;
     }
 
-    private async Task ReplayAsync()
-    {
-        try
-        {
-            await PlayAsync(CancellationToken.None).ConfigureAwait(true);
-        }
-        catch (Exception ex) when (ex is not OperationCanceledException)
-        {
-            world.logger.LogError(ex, "The replayed run could not start");
-        }
-    }
-
     // The smoke trail shows only above the low-end shader level.
     private void ShowSmokeTrail(bool show)
     {
@@ -516,7 +518,9 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     }
 
     // The generator's two tables from content, when the template did not bring them; a failure is
-    // logged and the next load tries again.
+    // logged and the next load tries again. The two loads run side by side and both are waited for:
+    // when one fails, the other's bundle is given back, and when both fail, both failures are passed
+    // on (as one AggregateException), so that no bundle stays held and no failure goes unobserved.
     private async Task LoadGeneratorTablesAsync()
     {
         try
@@ -529,8 +533,26 @@ public sealed partial class ZarvellGamePlay : IGamePlay
             string moveName = RemoteConfig.MoveConfig.AsAssetBundleName(manifest);
             var pattern = loader.LoadAssetAsync<TextAsset>(patternName.ToLowerInvariant(), patternName);
             var move = loader.LoadAssetAsync<TextAsset>(moveName.ToLowerInvariant(), moveName);
-            var (patternBundle, patternText) = await pattern.ConfigureAwait(true);
-            var (moveBundle, moveText) = await move.ConfigureAwait(true);
+            try
+            {
+                await Task.WhenAll(pattern, move).ConfigureAwait(true);
+            }
+            catch
+            {
+                GiveBackIfLoaded(pattern);
+                GiveBackIfLoaded(move);
+                if (pattern.IsFaulted && move.IsFaulted)
+                {
+                    throw new AggregateException(
+                        $"Neither of the road generator's tables ('{patternName}', '{moveName}') could be loaded.",
+                        [.. pattern.Exception!.InnerExceptions, .. move.Exception!.InnerExceptions]);
+                }
+
+                throw; // the one failure (or cancellation) as it is
+            }
+
+            var (patternBundle, patternText) = pattern.Result;
+            var (moveBundle, moveText) = move.Result;
             try
             {
                 ConfigureGenerator(

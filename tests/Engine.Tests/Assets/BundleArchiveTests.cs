@@ -125,6 +125,40 @@ public class BundleArchiveTests
     }
 
     [Fact]
+    public void Loading_all_assets_in_a_world_gives_every_template_after_a_data_asset()
+    {
+        using var t = new TestWorld();
+        var bundle = AssetBundle.LoadFromMemory(TemplatesAfterData().ToArray());
+        int mainThread = Environment.CurrentManagedThreadId;
+        var reportThreads = new List<int>();
+        var progress = new ThreadRecordingProgress(reportThreads);
+
+        // A text asset is decoded on a worker thread; the templates after it must still be built in the world.
+        var templates = t.host.Run(() => bundle.LoadAllAssetsAsync<SceneObject>(progress), TimeSpan.FromSeconds(30));
+
+        Assert.Equal(["Panel1", "Panel2", "Panel3"], templates.Select(o => o.name));
+        Assert.All(templates, o => Assert.Same(t.world, o.world));
+        Assert.All(reportThreads, id => Assert.Equal(mainThread, id));
+        Assert.Equal(4, reportThreads.Count); // one report per asset
+        Assert.Same(templates[1], bundle.LoadAsset<SceneObject>("Panel2"));
+        Assert.Empty(t.errors);
+    }
+
+    [Fact]
+    public void Loading_all_assets_as_any_type_gives_the_data_and_the_templates_in_index_order()
+    {
+        using var t = new TestWorld();
+        var bundle = AssetBundle.LoadFromMemory(TemplatesAfterData().ToArray());
+
+        var all = t.host.Run(() => bundle.LoadAllAssetsAsync<object>(), TimeSpan.FromSeconds(30));
+
+        Assert.IsType<TextAsset>(all[0]);
+        Assert.Equal(["Panel1", "Panel2", "Panel3"], all.Skip(1).Cast<SceneObject>().Select(o => o.name));
+        Assert.ThrowsAny<OperationCanceledException>(() =>
+            t.host.Run(() => bundle.LoadAllAssetsAsync<object>(null, new CancellationToken(canceled: true)), TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
     public void Unload_keeps_loaded_objects_unless_asked_to_destroy_them()
     {
         using var t = new TestWorld();
@@ -213,6 +247,24 @@ public class BundleArchiveTests
         Assert.Equal("sample_01", AssetBundle.LoadFromFile(path).name);
     }
 
+    // A data asset first in index order, then three templates.
+    private static AssetBundleWriter TemplatesAfterData()
+    {
+        var w = new AssetBundleWriter("panels_01");
+        w.AddText("A_table", "{\"a\": 1}");
+        using (var source = new TestWorld())
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                var root = new SceneObject("Panel" + i);
+                new SceneObject("Child").transform.SetParent(root.transform, worldPositionStays: false);
+                w.AddTemplate("Panel" + i, root);
+            }
+        }
+
+        return w;
+    }
+
     private static byte[] Zip(params (string name, string text)[] entries)
     {
         var ms = new MemoryStream();
@@ -260,6 +312,18 @@ internal sealed class TempDir : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+}
+
+/// <summary>A progress sink that records the thread of every report.</summary>
+internal sealed class ThreadRecordingProgress(List<int> threads) : IProgress<float>
+{
+    public void Report(float value)
+    {
+        lock (threads)
+        {
+            threads.Add(Environment.CurrentManagedThreadId);
         }
     }
 }

@@ -164,4 +164,19 @@ public sealed class BundleDownloaderTests : IDisposable
         Assert.Equal(1f, download[^1]);
         Assert.Equal([1f], hit);
     }
+
+    [Fact]
+    public void A_cache_hit_reports_its_completion_on_the_callers_context()
+    {
+        using var t = new TestWorld();
+        var (_, hash, path) = Publish("song_01");
+        t.host.Run(() => _downloader.LoadAsync(Fetch("song_01", path, hash)), TimeSpan.FromSeconds(30));
+        int mainThread = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+
+        var bundle = t.host.Run(() => _downloader.LoadAsync(Fetch("song_01", path, hash), new ThreadRecordingProgress(threads)), TimeSpan.FromSeconds(30));
+
+        Assert.Equal("song_01", bundle.name);
+        Assert.Equal([mainThread], threads);
+    }
 }

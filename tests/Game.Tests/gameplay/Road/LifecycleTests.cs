@@ -1,4 +1,5 @@
 using Zarvell.Dao;
+using Zarvell.Engine;
 using Zarvell.Game.Tests.Gameplay.Dao;
 using Zarvell.Gameplay;
 
@@ -117,6 +118,125 @@ public sealed class LifecycleTests
         Assert.Null(rig.gamePlay.platformGenerator);
     }
 
+    [Fact]
+    public void A_reload_during_the_win_delay_raises_no_win_for_the_next_run()
+    {
+        using var rig = new JumpRig(JumpLoopTests.NotesEvery(2f, 8), 0.1f);
+        rig.gamePlay.ConfigureRun(rig.player, preloadTime: 2f, fadeOutDuration: 1f);
+        PlayUntilLevelEnd(rig);
+        rig.test.host.Step(2); // the win comes 0.8 s after the level end
+
+        rig.gamePlay.Reload();
+        rig.player.time = 0f;
+        Run(rig, rig.gamePlay.PlayAsync(CancellationToken.None));
+        for (int i = 0; i < 20; i++)
+        {
+            rig.player.time += 0.1f;
+            rig.test.host.Step();
+        }
+
+        Assert.Empty(rig.wins);
+        Assert.False(rig.gamePlay.isLevelEnded);
+        Assert.True(rig.gamePlay.enabled); // the next run goes on
+        Assert.Empty(rig.test.errors);
+    }
+
+    [Fact]
+    public void A_reset_during_the_win_delay_raises_no_win()
+    {
+        using var rig = new JumpRig(JumpLoopTests.NotesEvery(2f, 1), 0.1f);
+        rig.gamePlay.ConfigureRun(rig.player, preloadTime: 2f, fadeOutDuration: 1f);
+        rig.test.host.Step();
+        Assert.True(rig.gamePlay.isLevelEnded);
+
+        rig.gamePlay.ResetState();
+        rig.test.host.Step(30);
+
+        Assert.Empty(rig.wins);
+        Assert.Empty(rig.test.errors);
+    }
+
+    [Fact]
+    public void Dispose_during_the_win_delay_raises_nothing_and_logs_no_error()
+    {
+        using var rig = new JumpRig(JumpLoopTests.NotesEvery(2f, 8), 0.1f);
+        rig.gamePlay.ConfigureRun(rig.player, preloadTime: 2f, fadeOutDuration: 1f);
+        PlayUntilLevelEnd(rig);
+        var failures = new List<AgentGameResult>();
+        rig.gamePlay.onFailed += failures.Add;
+        rig.test.host.Step(2);
+
+        rig.gamePlay.Dispose();
+        rig.test.host.Step(30);
+
+        Assert.Empty(rig.wins);
+        Assert.Empty(failures);
+        Assert.Equal(0, rig.gamePlay.roundCnt);
+        Assert.Empty(rig.test.errors);
+    }
+
+    [Fact]
+    public void Destroying_the_play_object_during_the_win_delay_raises_no_win()
+    {
+        using var rig = new JumpRig(JumpLoopTests.NotesEvery(2f, 1), 0.1f);
+        rig.gamePlay.ConfigureRun(rig.player, preloadTime: 2f, fadeOutDuration: 1f);
+        rig.test.host.Step();
+        Assert.True(rig.gamePlay.isLevelEnded);
+
+        EngineObject.Destroy(rig.gamePlay.sceneObject);
+        rig.test.host.Step(30);
+
+        Assert.Empty(rig.wins);
+        Assert.Empty(rig.test.errors);
+    }
+
+    [Fact]
+    public void Without_a_reset_the_win_still_comes_after_the_delay()
+    {
+        using var rig = new JumpRig(JumpLoopTests.NotesEvery(2f, 8), 0.1f);
+        rig.gamePlay.ConfigureRun(rig.player, preloadTime: 2f, fadeOutDuration: 1f);
+        PlayUntilLevelEnd(rig);
+        rig.test.host.Step(2);
+        Assert.Empty(rig.wins);
+
+        rig.test.host.Step(10);
+
+        Assert.Single(rig.wins);
+        Assert.Equal(1, rig.gamePlay.roundCnt);
+    }
+
+    [Fact]
+    public void A_replay_whose_music_has_not_started_is_called_off_by_dispose()
+    {
+        using var rig = new JumpRig(JumpLoopTests.NotesEvery(2f, 8));
+        rig.Start();
+        Assert.True(rig.PlayUntilEnd(aim: rig.AimAtNextPlatform));
+        rig.player.startsAtOnce = false;
+
+        rig.gamePlay.Replay();
+        rig.test.host.Step(3);
+        rig.gamePlay.Dispose();
+        rig.player.StartPlaying();
+        rig.test.host.Step(3);
+
+        Assert.False(rig.gamePlay.enabled);
+        Assert.Empty(rig.test.errors);
+    }
+
+    [Fact]
+    public void A_replay_that_cannot_start_is_logged()
+    {
+        using var rig = new JumpRig(JumpLoopTests.NotesEvery(2f, 8));
+        rig.Start();
+        Assert.True(rig.PlayUntilEnd(aim: rig.AimAtNextPlatform));
+        rig.player.failWith = new InvalidOperationException("no device");
+
+        rig.gamePlay.Replay();
+        rig.test.host.Step();
+
+        Assert.Contains(rig.test.errors, e => e.exception is InvalidOperationException { Message: "no device" });
+    }
+
     // Level at 120 BPM (2 beats a second) with its last note at beat 8.
     [Theory]
     [InlineData(12f, 1f)] // the stop lies 2 s after the last note: the default fade of 1 s
@@ -132,6 +252,22 @@ public sealed class LifecycleTests
 
         Assert.Equal(fade, rig.gamePlay.fadeOutDuration, 4);
         Assert.Equal(4f, rig.gamePlay.validClipLength, 4);
+    }
+
+    // Plays frames, the ball steered onto each platform, until the level ends (the fly-out begins).
+    private static void PlayUntilLevelEnd(JumpRig rig)
+    {
+        var clock = (FixedClock)rig.test.host.clock;
+        for (int i = 0; i < 2_000 && !rig.gamePlay.isLevelEnded; i++)
+        {
+            rig.SetBallX(rig.AimAtNextPlatform());
+            rig.player.time += clock.delta;
+            rig.test.host.Step();
+        }
+
+        Assert.True(rig.gamePlay.isLevelEnded);
+        Assert.Empty(rig.fails);
+        Assert.Empty(rig.wins);
     }
 
     private static void Run(JumpRig rig, Task task)
