@@ -15,7 +15,7 @@ public sealed class SongSetFixture
     public SongSetFixture()
     {
         var clock = Stopwatch.StartNew();
-        set = SongSetBuilder.Build(new SongSetOptions { cipherKey = Key });
+        set = SongSetBuilder.Build(new SongSetOptions { cipherKey = Key, music = StandardContent.songMusic });
         buildSeconds = clock.Elapsed.TotalSeconds;
         var bytes = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
         Parallel.ForEach(set.bundles, b => bytes[b.name] = b.writer.ToArray());
