@@ -8,24 +8,14 @@ namespace Zarvell.ContentBuilder.Tests;
 
 /// <summary>The catalogue and songs as the content build writes them, read back through a real loader.</summary>
 [Collection(CatalogueContentTests.Name)]
-public sealed class CatalogueContentTests : IDisposable
+public sealed class CatalogueContentTests
 {
     public const string Name = "Process-wide models";
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"zarvell-catalogue-{Guid.NewGuid():N}");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir))
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-    }
 
     [Fact]
     public async Task The_built_catalogue_lists_playable_songs_for_the_default_country()
     {
-        var result = new ContentBuild().Build(_dir);
+        var result = await SharedContent.Standard();
         var builtin = new BuiltinContent(result.builtinPath!);
         ContentTypes.Register();
         Config.RegisterTypes(ContentTypeRegistry.shared);

@@ -91,8 +91,7 @@ public sealed class MusicKeyTests
 }
 
 /// <summary>Music reused between builds of the song set.</summary>
-[Collection(SongSetCollection.Name)]
-public sealed class SongMusicTests(SongSetFixture fixture)
+public sealed class SongMusicTests(SongSetFixture fixture) : IClassFixture<SongSetFixture>
 {
     [Fact]
     public void A_build_with_another_cipher_key_takes_the_music_built_before_and_enciphers_its_own_levels()
