@@ -1,13 +1,18 @@
 using Zarvell.Content;
+using Zarvell.ContentBuilder.Tests.Songs;
 using Zarvell.Engine.Assets;
 
 namespace Zarvell.ContentBuilder.Tests;
 
-/// <summary>A temporary folder removed with the test; <see cref="source"/> is an editable copy of the builder's source folder.</summary>
+/// <summary>
+/// A temporary folder removed with the test; <see cref="source"/> is an editable copy of the builder's
+/// source folder. Its builds reuse the music of the song set that the song tests build first.
+/// </summary>
 internal sealed class BuildKit : IDisposable
 {
     public BuildKit()
     {
+        SongSetFixture.EnsureBuilt();
         root = Directory.CreateTempSubdirectory("zarvell-build-").FullName;
         source = Path.Combine(root, "source");
         Copy(ContentBuild.DefaultSourceDirectory, source);

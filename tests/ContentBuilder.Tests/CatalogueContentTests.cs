@@ -7,22 +7,12 @@ using Zarvell.Extension;
 namespace Zarvell.ContentBuilder.Tests;
 
 /// <summary>The catalogue and songs as the content build writes them, read back through a real loader.</summary>
-public sealed class CatalogueContentTests : IDisposable
+public sealed class CatalogueContentTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"zarvell-catalogue-{Guid.NewGuid():N}");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir))
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-    }
-
     [Fact]
     public async Task The_built_catalogue_lists_playable_songs_for_the_default_country()
     {
-        var result = new ContentBuild().Build(_dir);
+        var result = await SharedContent.Standard();
         var builtin = new BuiltinContent(result.builtinPath!);
         ContentTypes.Register();
         Config.RegisterTypes(ContentTypeRegistry.shared);

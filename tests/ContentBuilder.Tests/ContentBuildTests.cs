@@ -94,9 +94,9 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
-    public void The_standard_content_holds_the_generator_tables_and_the_shipped_levels()
+    public async Task The_standard_content_holds_the_generator_tables_and_the_shipped_levels()
     {
-        var result = new ContentBuild().Build(_kit.Out());
+        var result = await SharedContent.Standard();
         var builtin = new BuiltinContent(result.builtinPath!);
         string Text(string bundle, string asset) =>
             AssetBundle.LoadFromFile(Path.Combine(builtin.bundlesPath, result.bundles.Single(b => b.name == bundle).fileName)).LoadAsset<TextAsset>(asset)!.text;

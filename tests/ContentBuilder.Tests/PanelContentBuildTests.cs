@@ -91,9 +91,9 @@ public sealed class PanelContentBuildTests : IDisposable
     }
 
     [Fact]
-    public void The_standard_content_ships_the_panels_demo_built_in_only()
+    public async Task The_standard_content_ships_the_panels_demo_built_in_only()
     {
-        var result = new ContentBuild().Build(_kit.Out());
+        var result = await SharedContent.Standard();
         var builtin = new BuiltinContent(result.builtinPath!);
 
         foreach (string name in _demoBundles)

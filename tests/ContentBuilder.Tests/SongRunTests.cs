@@ -9,22 +9,12 @@ using Zarvell.Gameplay;
 namespace Zarvell.ContentBuilder.Tests;
 
 /// <summary>A real song from the built content through the play object's whole run life cycle.</summary>
-public sealed class SongRunTests : IDisposable
+public sealed class SongRunTests
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"zarvell-song-run-{Guid.NewGuid():N}");
-
-    public void Dispose()
-    {
-        if (Directory.Exists(_dir))
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-    }
-
     [Fact]
     public async Task A_built_song_wins_reloads_speeds_up_wins_again_and_goes_on_after_a_continue()
     {
-        var result = new ContentBuild().BuildBuiltin(Path.Combine(_dir, "builtin"));
+        var result = await SharedContent.Standard();
         var builtin = new BuiltinContent(result.builtinPath!);
         ContentTypes.Register();
         Config.RegisterTypes(ContentTypeRegistry.shared);

@@ -14,10 +14,14 @@ internal static class AppProcess
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Runs the app with <paramref name="args"/>; fails the test when it does not end in time.</summary>
+    /// <summary>
+    /// Runs the app with <paramref name="args"/>; fails the test when it does not end in time. The
+    /// run's built-in content is built first (once per test run), so that the app does not build it.
+    /// </summary>
     /// <param name="removeVariables">Environment variables the child does not inherit.</param>
     public static AppRun Run(IEnumerable<string> args, TimeSpan timeout, params string[] removeVariables)
     {
+        SharedContent.EnsureBuilt();
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -8,8 +8,10 @@ namespace Zarvell.Desktop.Tests;
 
 public sealed class DesktopAppTests
 {
+    // The app's runs find the built-in content of the test run built.
     private static (int code, string stdout, string stderr) Run(params string[] args)
     {
+        SharedContent.EnsureBuilt();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = DesktopApp.Run(args, stdout, stderr);

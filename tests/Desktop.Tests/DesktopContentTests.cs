@@ -143,11 +143,11 @@ public sealed class DesktopContentTests : IDisposable
     }
 
     [Fact]
-    public void The_cdn_option_replaces_only_the_settings_cdn_address()
+    public async Task The_cdn_option_replaces_only_the_settings_cdn_address()
     {
-        var built = new ContentBuild().Build(Folder("build"), 2);
-        using var plain = Open(Folder("data-a"), built.builtinPath);
-        using var withCdn = Open(Folder("data-b"), built.builtinPath, "http://127.0.0.1:9/base/");
+        string builtin = await SharedContent.Builtin();
+        using var plain = Open(Folder("data-a"), builtin);
+        using var withCdn = Open(Folder("data-b"), builtin, "http://127.0.0.1:9/base/");
 
         var a = plain.settings.runtimeSettings;
         var b = withCdn.settings.runtimeSettings;
@@ -161,10 +161,10 @@ public sealed class DesktopContentTests : IDisposable
     }
 
     [Fact]
-    public void The_loader_reads_the_built_in_content_through_the_services_set_up_in_the_data_folder()
+    public async Task The_loader_reads_the_built_in_content_through_the_services_set_up_in_the_data_folder()
     {
         string data = Folder("data");
-        using var content = Open(data);
+        using var content = Open(data, await SharedContent.Builtin());
         using var rig = new LoaderRig();
 
         var loader = rig.Loader(content.builtin, content.settings.runtimeSettings, content.services);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Zarvell.Content;
-using Zarvell.ContentBuilder;
 using Zarvell.Desktop.Scenes;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
@@ -11,8 +10,8 @@ using Zarvell.UI.Panels;
 namespace Zarvell.Desktop.Tests;
 
 /// <summary>
-/// The standard content, built once per test run into the run's temporary folder, and loaders over its
-/// built-in bundles as the desktop app makes them (the built settings, file reads, no CDN).
+/// The test run's built-in content (<see cref="SharedContent"/>), and loaders over its bundles as the
+/// desktop app makes them (the built settings, file reads, no CDN).
 /// </summary>
 internal static class BuiltPanelContent
 {
@@ -32,9 +31,7 @@ internal static class BuiltPanelContent
 
     private static (BuiltinContent, RuntimeSettings) Build()
     {
-        string folder = Path.Combine(DesktopContentEnvironment.root, "panels-content-" + Guid.NewGuid().ToString("N"));
-        new ContentBuild().BuildBuiltin(folder);
-        var builtin = DesktopContent.OpenBuiltin(folder, cdnUrl: null);
+        var builtin = DesktopContent.OpenBuiltin(SharedContent.Builtin().GetAwaiter().GetResult(), cdnUrl: null);
         return (builtin, builtin.resources.Load<Config>(Config.FILE_NAME)!.runtimeSettings);
     }
 }

@@ -39,24 +39,28 @@ public static class StandardContent
         ];
     }
 
-    // Songs are synthesized once per process and key: the set is deterministic, and every build of the
-    // process (the desktop's first run, several test builds) writes the same bytes from it.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SongSet>> _songSets = new(StringComparer.Ordinal);
+    // Songs are built once per process: their music once whatever the cipher key (it changes no
+    // sample), the set around it once per key. Both are deterministic, and every build of the process
+    // (the desktop's first run, several test builds) writes the same bytes from them.
+    private static readonly SongCache _songs = new();
+
+    /// <summary>The music every build of the standard content in this process takes its songs' music from.</summary>
+    internal static SongMusicCache songMusic => _songs.music;
 
     /// <summary>The source file of the country lookup's address, key and time-out.</summary>
     public const string IpGeolocationFile = "settings/ip-geolocation.json";
 
     /// <summary>
     /// The songs (audio, level and cover bundles, CDN-only ones on the CDN alone), the catalogue's data
-    /// bundle and the catalogue asset's bundle. The songs are synthesized once, when the first of these
-    /// bundles is written (once per process and key); the level and table cipher is the built-in
-    /// resource "LevelCipher".
+    /// bundle and the catalogue asset's bundle. The songs are built when the first of these bundles is
+    /// written (their music once per process, the set once per process and key); the level and table
+    /// cipher is the built-in resource "LevelCipher".
     /// </summary>
     public static IEnumerable<BundleSource> SongBundles(ContentSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
         string key = LevelCipherKey(source);
-        var set = _songSets.GetOrAdd(key, static k => new Lazy<SongSet>(() => SongSetBuilder.Build(new SongSetOptions { cipherKey = k }), LazyThreadSafetyMode.ExecutionAndPublication));
+        var set = _songs.Set(key);
         var names = CatalogueNames.standard;
         foreach (var plan in SongPlans.all)
         {
@@ -110,6 +114,17 @@ public static class StandardContent
         string? key = null;
         Check(file, () => key = (string?)Newtonsoft.Json.Linq.JObject.Parse(source.ReadText(file))["fields"]?["_secretKey"]);
         return string.IsNullOrEmpty(key) ? throw new ContentBuildException($"source file '{file}' holds no key") : key;
+    }
+
+    /// <summary>The song sets of this process by cipher key, and the music they share.</summary>
+    private sealed class SongCache
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<SongSet>> _sets = new(StringComparer.Ordinal);
+
+        public SongMusicCache music { get; } = new();
+
+        public Lazy<SongSet> Set(string cipherKey) =>
+            _sets.GetOrAdd(cipherKey, k => new Lazy<SongSet>(() => SongSetBuilder.Build(new SongSetOptions { cipherKey = k, music = music }), LazyThreadSafetyMode.ExecutionAndPublication));
     }
 
     private static AssetBundleWriter WriterOf(SongSet set, string name)

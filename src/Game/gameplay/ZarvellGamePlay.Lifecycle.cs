@@ -393,7 +393,10 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         }
     }
 
-    // Steps 1-9 of a load, without the waits.
+    // What a load does once the generator's tables are there, all at once: the object active, the
+    // generator dropped when the level changed and made for it, the note positions, the run clock and
+    // the carrier at the level's start, and the music fade-out after the last note (long enough for the
+    // last wall, never past the level's stop).
     private void LoadNow(QuonData level)
     {
         sceneObject.SetActive(true);

@@ -2,8 +2,7 @@ using Zarvell.ContentBuilder.Songs;
 
 namespace Zarvell.ContentBuilder.Tests.Songs;
 
-[Collection(SongSetCollection.Name)]
-public sealed class AudioTests(SongSetFixture fixture)
+public sealed class AudioTests(SongSetFixture fixture) : IClassFixture<SongSetFixture>
 {
     private const int Rate = Synth.SampleRate;
 
@@ -112,11 +111,15 @@ public sealed class AudioTests(SongSetFixture fixture)
     [Fact]
     public void The_onset_check_fails_notes_moved_off_the_music()
     {
+        // The check's onsets are those of each song's file as stored (one of them found again here).
+        var first = fixture.set.songs[0];
+        var (samples, sampleRate, _) = Wav.Read(first.wav);
+        Assert.Equal(OnsetDetector.Detect(samples, sampleRate), first.music.measures.onsets);
+
         // The same notes a sixteenth of a beat later sit between the sounds of most songs.
         foreach (var s in fixture.set.songs)
         {
-            var (pcm, rate, _) = Wav.Read(s.wav);
-            var onsets = OnsetDetector.Detect(pcm, rate);
+            var onsets = s.music.measures.onsets;
             var notes = s.score.events.Where(e => e.isHop).Select(e => s.score.SecondsOf(e.beat)).ToList();
             double sixteenth = s.score.SecondsOf(0.25);
             double onTime = OnsetDetector.Matched(notes, onsets, SongSetBuilder.OnsetTolerance);

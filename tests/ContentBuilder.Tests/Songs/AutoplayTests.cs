@@ -4,8 +4,7 @@ using Zarvell.Gameplay;
 
 namespace Zarvell.ContentBuilder.Tests.Songs;
 
-[Collection(SongSetCollection.Name)]
-public sealed class AutoplayTests(SongSetFixture fixture)
+public sealed class AutoplayTests(SongSetFixture fixture) : IClassFixture<SongSetFixture>
 {
     [Theory]
     [MemberData(nameof(SongSetFixture.SongIds), MemberType = typeof(SongSetFixture))]

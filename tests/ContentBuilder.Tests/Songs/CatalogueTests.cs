@@ -6,8 +6,7 @@ using Zarvell.Engine.Assets;
 
 namespace Zarvell.ContentBuilder.Tests.Songs;
 
-[Collection(SongSetCollection.Name)]
-public sealed class CatalogueTests(SongSetFixture fixture)
+public sealed class CatalogueTests(SongSetFixture fixture) : IClassFixture<SongSetFixture>
 {
     private static readonly string[] _songFields =
     [

@@ -6,8 +6,7 @@ using Zarvell.Engine.UI;
 
 namespace Zarvell.ContentBuilder.Tests.Songs;
 
-[Collection(SongSetCollection.Name)]
-public sealed class CoverTests(SongSetFixture fixture)
+public sealed class CoverTests(SongSetFixture fixture) : IClassFixture<SongSetFixture>
 {
     [Fact]
     public void Every_cover_is_a_png_of_its_own_art()

@@ -5,8 +5,7 @@ using Zarvell.Engine.Assets;
 
 namespace Zarvell.ContentBuilder.Tests.Songs;
 
-[Collection(SongSetCollection.Name)]
-public sealed class LevelTests(SongSetFixture fixture)
+public sealed class LevelTests(SongSetFixture fixture) : IClassFixture<SongSetFixture>
 {
     /// <summary>The level as the game reads it: from its bundle, deciphered with the key from the stored cipher asset.</summary>
     private QuonData ReadLevel(string sid)

@@ -6,8 +6,7 @@ using Zarvell.Engine.UI;
 
 namespace Zarvell.ContentBuilder.Tests.Songs;
 
-[Collection(SongSetCollection.Name)]
-public sealed partial class SongSetTests(SongSetFixture fixture)
+public sealed partial class SongSetTests(SongSetFixture fixture) : IClassFixture<SongSetFixture>
 {
     private readonly SongSet _set = fixture.set;
 

@@ -156,7 +156,7 @@ public class FramesTests
     }
 
     [Fact]
-    public async Task Work_finished_on_another_thread_resumes_on_the_frame_loop()
+    public void Work_finished_on_another_thread_resumes_on_the_frame_loop()
     {
         using var t = new TestWorld();
         int? resumedThread = null;
@@ -168,7 +168,8 @@ public class FramesTests
             resumedWorld = World.CurrentOrNull;
         });
 
-        await Task.Delay(100);
+        // The worker's continuation waits in the main-thread queue for the next frame.
+        Assert.True(SpinWait.SpinUntil(() => t.world.scheduler.context.pendingCount > 0, TimeSpan.FromSeconds(60)), "the work on the other thread did not finish within 60 s");
         Assert.Null(resumedThread);
         int stepper = Environment.CurrentManagedThreadId;
         t.Step();

@@ -170,14 +170,16 @@ public class AnimationCurveTests
     public void Evaluate_does_not_allocate()
     {
         var curve = new AnimationCurve(new Keyframe(0f, 0f, 1f, 1f), new Keyframe(1f, 2f), new Keyframe(3f, -1f, 2f, 2f));
-        float sum = curve.Evaluate(0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
-        {
-            sum += curve.Evaluate(i * 0.0004f);
-        }
+        float sum = 0f;
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationProbe.Least(() =>
+        {
+            for (int i = 0; i < 10_000; i++)
+            {
+                sum += curve.Evaluate(i * 0.0004f);
+            }
+        });
+
         Assert.Equal(0, allocated);
         Assert.True(float.IsFinite(sum));
     }

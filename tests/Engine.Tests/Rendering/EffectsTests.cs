@@ -92,13 +92,17 @@ public class EffectsTests
         var burst = new SceneObject("spark").AddComponent<ParticleBurst>();
         burst.lifetime = 100f;
         t.Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-        {
-            ball.transform.localPosition = new Vector3(0, 0, i);
-            t.Step();
-        }
+        int z = 0;
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = AllocationProbe.Least(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                ball.transform.localPosition = new Vector3(0, 0, z++);
+                t.Step();
+            }
+        });
+
+        Assert.Equal(0, allocated);
     }
 }

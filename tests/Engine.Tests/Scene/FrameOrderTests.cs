@@ -28,7 +28,7 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void A_frame_runs_its_steps_in_the_documented_order()
+    public void A_frame_runs_input_physics_continuations_updates_tweens_routines_late_updates_visibility_render_then_destroys()
     {
         using var t = new TestWorld();
         var probe = new SceneObject("p").AddComponent<Probe>();

@@ -373,9 +373,7 @@ public class ImmediateUiTests
         u.pointer.MoveTo(field.center.X, field.center.Y);
         u.Step(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        u.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationProbe.Least(() => u.Step(120));
 
         Assert.Equal(0, allocated);
         Assert.True(ImmediateUi.For(u.world).hasKeyboardFocus);

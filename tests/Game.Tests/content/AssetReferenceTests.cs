@@ -81,7 +81,7 @@ public sealed class AssetReferenceTests : IDisposable
         var a = _kit.Start(() => reference.LoadAsync<TextAsset>());
         var b = _kit.Start(() => reference.LoadAsync<TextAsset>());
         var c = _kit.Start(() => bundles.LoadAssetAsync<TextAsset>("Readme"));
-        _kit.Settle();
+        _kit.Until(() => _kit.transport.Count(Url("panels")) == 1);
         gate.SetResult();
         _kit.Until(() => a.IsCompleted && b.IsCompleted && c.IsCompleted);
 

@@ -64,7 +64,7 @@ public sealed class LoaderBundleTests : IDisposable
         var gate = _kit.transport.Hold(Url("song_01"));
 
         var loads = Enumerable.Range(0, 3).Select(_ => _kit.Start(() => loader.LoadAsync("song_01"))).ToArray();
-        _kit.Settle();
+        _kit.Until(() => _kit.transport.Count(Url("song_01")) == 1);
         Assert.True(loader.IsLoading("song_01"));
         gate.SetResult();
         _kit.Until(() => loads.All(l => l.IsCompleted));
@@ -131,10 +131,10 @@ public sealed class LoaderBundleTests : IDisposable
         var sources = Enumerable.Range(0, 3).Select(_ => new CancellationTokenSource()).ToArray();
         var loads = sources.Select(s => _kit.Start(() => loader.LoadAsync("song_01", null, s.Token))).ToArray();
         _kit.Until(() => _kit.transport.Count(Url("song_01")) == 1);
-        _kit.Settle();
 
+        // The cancelled load ends before the download could finish.
         sources[cancelled].Cancel();
-        _kit.Settle();
+        _kit.Until(() => loads[cancelled].IsCompleted);
         gate.TrySetResult();
         _kit.Until(() => loads.All(l => l.IsCompleted));
 
@@ -164,13 +164,13 @@ public sealed class LoaderBundleTests : IDisposable
         var slow = _kit.transport.Hold(Url("c"));
 
         _kit.Fails<TransportException>(() => loader.LoadAsync("x"));
-        _kit.Settle();
 
+        // b was downloaded for x, and given back when x failed or when it arrived, whichever came last.
+        _kit.Until(() => _kit.transport.Count(Url("b")) == 1 && !loader.IsLoading("b") && loader.GetRefCount("b") == -1);
         Assert.Equal(-1, loader.GetRefCount("b"));
         Assert.True(loader.IsLoading("c"));
         slow.SetResult();
-        _kit.Until(() => !loader.IsLoading("c"));
-        _kit.Settle();
+        _kit.Until(() => !loader.IsLoading("c") && loader.GetRefCount("c") == -1);
         Assert.Equal(-1, loader.GetRefCount("c"));
         Assert.Equal(0, _kit.transport.Count(Url("x")));
 
@@ -190,7 +190,7 @@ public sealed class LoaderBundleTests : IDisposable
 
         var x = _kit.Start(() => loader.LoadAsync("x"));
         var y = _kit.Start(() => loader.LoadAsync("y"));
-        _kit.Settle();
+        _kit.Until(() => _kit.transport.Count(Url("a")) == 1);
         gate.SetResult();
         _kit.Until(() => x.IsCompleted && y.IsCompleted);
 
@@ -216,7 +216,7 @@ public sealed class LoaderBundleTests : IDisposable
             var readme = await b.LoadAssetAsync<TextAsset>("Readme");
             return (seen, readme!.text, b);
         });
-        _kit.Settle();
+        _kit.Until(() => _kit.transport.Count(Url("song_01")) == 1);
 
         gate.SetResult();
         _kit.Until(() => owner.IsCompleted && waiter.IsCompleted);

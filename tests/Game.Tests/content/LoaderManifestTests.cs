@@ -226,7 +226,7 @@ public sealed class LoaderManifestTests : IDisposable
 
         var a = _kit.Start(() => loader.GetManifestAsync());
         var b = _kit.Start(() => loader.GetManifestAsync());
-        _kit.Settle();
+        _kit.Until(() => _kit.transport.Count(LoaderKit.CdnFolder + "/version") == 1);
         gate.SetResult();
         _kit.Until(() => a.IsCompleted && b.IsCompleted);
 
@@ -246,7 +246,7 @@ public sealed class LoaderManifestTests : IDisposable
         using var other = new CancellationTokenSource();
         var first = _kit.Start(() => loader.GetManifestAsync(owner.Token));
         var waiter = _kit.Start(() => loader.GetManifestAsync(other.Token));
-        _kit.Settle();
+        _kit.Until(() => _kit.transport.Count(LoaderKit.CdnFolder + "/version") == 1);
         other.Cancel();
         _kit.Until(() => waiter.IsCompleted);
         Assert.True(waiter.IsCanceled);

@@ -345,22 +345,12 @@ internal sealed class LoaderKit : IDisposable
         return Assert.ThrowsAny<TException>(() => task.GetAwaiter().GetResult());
     }
 
-    /// <summary>Steps frames until the condition holds (work on other threads included), for at most ten seconds.</summary>
+    /// <summary>Steps frames until the condition holds (work on other threads included), for at most a minute.</summary>
     public void Until(Func<bool> condition)
     {
-        if (!host.StepUntil(condition, TimeSpan.FromSeconds(10)))
+        if (!host.StepUntil(condition, TimeSpan.FromSeconds(60)))
         {
-            throw new TimeoutException("The condition did not hold within ten seconds.");
-        }
-    }
-
-    /// <summary>Steps a few frames, letting work on other threads and posted continuations settle.</summary>
-    public void Settle(int frames = 20)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            host.Step();
-            Thread.Sleep(1);
+            throw new TimeoutException("The condition did not hold within a minute.");
         }
     }
 

@@ -196,13 +196,13 @@ public class ProgressDispatcherTests
         var sink = new LastValueSink();
         Run(dispatcher, sink); // warm up: the handler and its parts are made here
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationProbe.Least(() =>
         {
-            Run(dispatcher, sink);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 100; i++)
+            {
+                Run(dispatcher, sink);
+            }
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(1f, sink.last);

@@ -35,7 +35,7 @@ public sealed class RuntimeSettingsTests : IDisposable
     }
 
     [Fact]
-    public void A_new_record_has_the_documented_defaults()
+    public void A_new_record_is_version_1_with_no_cdn_3_s_time_outs_plain_names_manifest_updates_and_no_bundles()
     {
         var s = new RuntimeSettings();
 

@@ -168,9 +168,7 @@ public sealed class ImGUIHelperTests : IDisposable
         });
         _test.host.Step(5);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _test.host.Step(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationProbe.Least(() => _test.host.Step(60));
 
         Assert.Equal(0, allocated);
     }

@@ -72,16 +72,16 @@ public sealed class MiscExtensionTests : IDisposable
     [Fact]
     public void A_weighted_pick_over_an_array_allocates_nothing()
     {
-        _oneTwoOne.Rand();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationProbe.Least(() =>
         {
-            _oneTwoOne.Rand();
-            _oneTwoOne.Rand(4);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                _oneTwoOne.Rand();
+                _oneTwoOne.Rand(4);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Theory]

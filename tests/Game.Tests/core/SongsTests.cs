@@ -323,7 +323,7 @@ public sealed class SongsTests : IDisposable
 
         var first = _kit.Start(() => songs.LoadCoverAsync("s1", leaving.Token));
         var second = _kit.Start(() => songs.LoadCoverAsync("s1", CancellationToken.None));
-        _kit.Settle();
+        _kit.Until(() => _kit.transport.Count(url) == 1);
         leaving.Cancel();
         _kit.Until(() => first.IsCompleted);
         Assert.True(first.IsCanceled);
@@ -345,7 +345,7 @@ public sealed class SongsTests : IDisposable
         var (songs, loader) = Init(content);
 
         var task = _kit.Start(() => songs.LoadCoverAsync("s2"));
-        _kit.Settle(5);
+        _kit.Until(() => task.IsCompleted);
 
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Null(LoaderKit.ResultOf(task));
@@ -373,19 +373,25 @@ public sealed class SongsTests : IDisposable
         }
 
         var task = _kit.Start(() => songs.LoadCoverAsync("s1"));
+
+        // The frames in which the load waits on frame time (an attempt's time-out, the pause after a
+        // failure), not those in which it waits for work on other threads, which last as long as the
+        // machine makes them.
         int frames = 0;
-        while (!task.IsCompleted && frames < 60 * 10)
-        {
-            if (fault == "hangs")
+        bool ended = _kit.host.StepUntil(
+            () =>
             {
-                _kit.transport.Hold(url); // every attempt waits for ever, until its time-out
-            }
+                if (fault == "hangs")
+                {
+                    _kit.transport.Hold(url); // every attempt waits for ever, until its time-out
+                }
 
-            _kit.host.Step();
-            Thread.Sleep(1);
-            frames++;
-        }
+                frames += _kit.world.scheduler.pendingWaits > 0 ? 1 : 0;
+                return task.IsCompleted;
+            },
+            TimeSpan.FromSeconds(60));
 
+        Assert.True(ended, "the cover load did not end within 60 s");
         Assert.True(task.IsCompletedSuccessfully);
         Assert.Null(LoaderKit.ResultOf(task));
         Assert.Equal(times, _kit.transport.Count(url));

@@ -122,14 +122,16 @@ public sealed class TransformExtensionTests : IDisposable
         Action<Label> counter = _ => count++;
         root.ForEach(counter, includeInactive: true);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationProbe.Least(() =>
         {
-            root.ForEach(counter, includeInactive: true);
-        }
+            for (int i = 0; i < 100; i++)
+            {
+                root.ForEach(counter, includeInactive: true);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(606, count);
+        Assert.Equal(0, allocated);
+        Assert.Equal(6 * (1 + (4 * 100)), count); // six labels: the first call, the warm-up run and three windows
     }
 
     [Theory]

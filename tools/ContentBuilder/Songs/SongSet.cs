@@ -63,8 +63,12 @@ public sealed record CatalogueNames(
 }
 
 /// <summary>Everything built for one song, kept for the checks and for people to look at.</summary>
-internal sealed record SongBuild(SongPlan plan, Score score, LevelBuild level, short[] pcm, byte[] wav, byte[] coverPng, SongRecord record)
+internal sealed record SongBuild(SongPlan plan, Score score, LevelBuild level, SongMusic music, byte[] coverPng, SongRecord record)
 {
+    public short[] pcm => music.pcm;
+
+    public byte[] wav => music.wav;
+
     public double clipSeconds => pcm.Length / (double)Synth.SampleRate;
 }
 
@@ -163,6 +167,12 @@ public sealed class SongSetOptions
 
     /// <summary>Whether to run the checks on the output (onsets, walls, mastering) and fail when they fail.</summary>
     public bool runChecks { get; init; } = true;
+
+    /// <summary>
+    /// Music of earlier builds to reuse, and to keep this build's in; none: every song is synthesized
+    /// afresh. The output does not depend on it.
+    /// </summary>
+    internal SongMusicCache? music { get; init; }
 }
 
 /// <summary>The song set's own checks failed; <see cref="problems"/> says where.</summary>

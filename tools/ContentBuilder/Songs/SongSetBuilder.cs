@@ -50,7 +50,7 @@ public static class SongSetBuilder
         var plans = Select(options.songIds);
         var builds = new SongBuild[plans.Count];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.maxParallelism) };
-        Parallel.For(0, plans.Count, parallel, i => builds[i] = BuildSong(plans[i], options.seed));
+        Parallel.For(0, plans.Count, parallel, i => builds[i] = BuildSong(plans[i], options.seed, options.music));
 
         var reports = new SongReport[builds.Length];
         var problems = new List<string>[builds.Length];
@@ -102,7 +102,7 @@ public static class SongSetBuilder
     {
         ArgumentNullException.ThrowIfNull(options);
         var plan = Select([songId])[0];
-        return BuildSong(plan, options.seed).wav;
+        return BuildSong(plan, options.seed, options.music).wav;
     }
 
     /// <summary>The ids of every song the builder knows, in catalogue order.</summary>
@@ -117,16 +117,16 @@ public static class SongSetBuilder
         return ids;
     }
 
-    internal static SongBuild BuildSong(SongPlan plan, ulong setSeed)
+    /// <summary>One song; its music is taken from <paramref name="music"/> when that holds it, and kept there when not.</summary>
+    internal static SongBuild BuildSong(SongPlan plan, ulong setSeed, SongMusicCache? music = null)
     {
         ulong seed = Rng.Derive(setSeed, plan.sid);
         var score = Composer.Compose(plan, Rng.Derive(seed, "compose"));
         var level = LevelComposer.Compose(score, Rng.Derive(seed, "walls"));
-        var mix = Synth.Render(score, Rng.Derive(seed, "synth"));
-        var pcm = Mastering.Master(mix, Synth.SampleRate);
-        var wav = Wav.Write(pcm, Synth.SampleRate);
+        SongMusic Render() => SongMusic.Render(score, Rng.Derive(seed, "synth"));
+        var audio = music is null ? Render() : music.GetOrRender(MusicKey.Of(plan, setSeed), Render);
         var cover = CoverArt.RenderPng(plan, SongPlans.English(plan.nameKey), Rng.Derive(seed, "cover"));
-        double clipSeconds = pcm.Length / (double)Synth.SampleRate;
+        double clipSeconds = audio.pcm.Length / (double)Synth.SampleRate;
         var chorus = score.First(SectionKind.Chorus) ?? score.sections[0];
         float previewStart = (float)score.SecondsOf(chorus.startBar * 4.0);
         float previewStop = (float)Math.Min(previewStart + 20.0, clipSeconds - 1.0);
@@ -146,7 +146,7 @@ public static class SongSetBuilder
             (int)Math.Round(clipSeconds),
             0,
             string.Empty);
-        return new SongBuild(plan, score, level, pcm, wav, cover, record);
+        return new SongBuild(plan, score, level, audio, cover, record);
     }
 
     private static IEnumerable<SongBundle> Bundles(SongBuild b, XorEncryptor cipher, CatalogueNames names)
@@ -256,20 +256,18 @@ public static class SongSetBuilder
         }
 
         // The rest looks at the audio as it is stored.
-        var (pcm, rate, _) = Wav.Read(b.wav);
-        double peak = Mastering.PeakDb(pcm);
+        var (peak, loudness, onsets) = b.music.measures;
         if (!(peak < PeakLimitDb))
         {
             Fail($"peaks at {peak:0.00} dBFS, not below {PeakLimitDb} dBFS");
         }
 
-        double loudness = Mastering.Loudness(pcm, rate);
         if (Math.Abs(loudness - Mastering.TargetLufs) > LoudnessTolerance)
         {
             Fail($"has a loudness of {loudness:0.00} LUFS, not within {LoudnessTolerance} of {Mastering.TargetLufs}");
         }
 
-        double share = OnsetDetector.Matched(noteSeconds, OnsetDetector.Detect(pcm, rate), OnsetTolerance);
+        double share = OnsetDetector.Matched(noteSeconds, onsets, OnsetTolerance);
         if (share < OnsetMinShare)
         {
             Fail($"onsets were found at only {share * 100:0.0}% of the notes (at least {OnsetMinShare * 100:0}% needed)");

@@ -81,7 +81,7 @@ public sealed class GeneratorTablesLoadTests : IDisposable
 
         var load = _kit.Start(() => gamePlay.Load(JumpLoopTests.NotesEvery(2f, 3)));
         _kit.Until(() => _kit.transport.Count(Url(Move)) == 1);
-        _kit.Settle();
+        _kit.host.Step(20);
         Assert.False(load.IsCompleted); // the failure waits for the other table's load to end
         gate.SetResult();
         _kit.Until(() => load.IsCompleted);
@@ -166,7 +166,7 @@ public sealed class GeneratorTablesLoadTests : IDisposable
     {
         var gamePlay = PlayObject();
         _kit.Fails<Exception>(() => gamePlay.Load(JumpLoopTests.NotesEvery(2f, 3)));
-        _kit.Settle(); // whatever of the load still runs comes to its end
+        _kit.host.Step(20); // frames for whatever of the load might still run
         _kit.world.Invoke(() => EngineObject.DestroyImmediate(gamePlay.sceneObject));
     }
 

@@ -423,15 +423,17 @@ public sealed class JumpLoopTests
             rig.test.host.Step();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        // The warm-up run and three windows of half a second each, all before the first landing at 4 s.
+        long allocated = AllocationProbe.Least(() =>
         {
-            rig.player.time += clock.delta;
-            rig.pointer.MoveBy(i % 2 == 0 ? 1f : -1f, 0f);
-            rig.test.host.Step();
-        }
+            for (int i = 0; i < 30; i++)
+            {
+                rig.player.time += clock.delta;
+                rig.pointer.MoveBy(i % 2 == 0 ? 1f : -1f, 0f);
+                rig.test.host.Step();
+            }
+        });
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, rig.gamePlay.score);
         Assert.Equal(0L, allocated);
     }

@@ -180,7 +180,7 @@ public sealed class AddressablePanelFactoryTests : IDisposable
         var cached = _kit.Create("Home");
         var fresh = _kit.Create("Shop");
         Assert.True(cached.IsCompletedSuccessfully, "a cached panel is made at once");
-        _kit.loaderKit.Settle();
+        _kit.Until(() => _kit.loader.GetRefCount("shop") == 1); // its template is loaded
         Assert.False(fresh.IsCompleted, "a newly loaded panel waits for the atlas");
 
         gate.SetResult();
