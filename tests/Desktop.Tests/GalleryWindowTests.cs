@@ -30,7 +30,7 @@ public sealed class GalleryWindowRun : IDisposable
     {
         Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, "gallery.png");
-        var run = AppProcess.Run(["--scene", "gallery", "--frames", "30", "--screenshot", path], TimeSpan.FromSeconds(120));
+        var run = AppProcess.Run(["--scene", "gallery", "--frames", "30", "--fixed-dt", WindowRun.FixedStep, "--screenshot", path], TimeSpan.FromSeconds(120));
         return (run, File.Exists(path) ? Screenshot.Load(path) : null);
     }
 

@@ -24,7 +24,7 @@ public sealed class PanelsWindowRun : IDisposable
     private (AppRun, Screenshot?) Start()
     {
         Directory.CreateDirectory(_dir);
-        var run = AppProcess.Run(["--scene", "panels", "--frames", "150", "--screenshot", ScreenshotPath], TimeSpan.FromSeconds(120));
+        var run = AppProcess.Run(["--scene", "panels", "--frames", "150", "--fixed-dt", WindowRun.FixedStep, "--screenshot", ScreenshotPath], TimeSpan.FromSeconds(120));
         return (run, File.Exists(ScreenshotPath) ? Screenshot.Load(ScreenshotPath) : null);
     }
 

@@ -8,6 +8,12 @@ namespace Zarvell.Desktop.Tests;
 /// </summary>
 public sealed class WindowRun : IDisposable
 {
+    /// <summary>
+    /// The frame time of the window runs: frames of a fixed length, so that the last frame shows the same
+    /// moment however long the frames take on a busy machine.
+    /// </summary>
+    internal const string FixedStep = "0.0166667";
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), $"zarvell-window-{Guid.NewGuid():N}");
     private readonly Lazy<(AppRun run, Screenshot? shot)> _result;
 
@@ -25,7 +31,7 @@ public sealed class WindowRun : IDisposable
     private (AppRun, Screenshot?) Start()
     {
         Directory.CreateDirectory(_dir);
-        var run = AppProcess.Run(["--autoplay", "--frames", "240", "--screenshot", ScreenshotPath], TimeSpan.FromSeconds(120));
+        var run = AppProcess.Run(["--autoplay", "--frames", "240", "--fixed-dt", FixedStep, "--screenshot", ScreenshotPath], TimeSpan.FromSeconds(120));
         return (run, File.Exists(ScreenshotPath) ? Screenshot.Load(ScreenshotPath) : null);
     }
 
