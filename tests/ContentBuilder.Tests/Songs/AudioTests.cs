@@ -149,6 +149,31 @@ public sealed class AudioTests(SongSetFixture fixture)
     }
 
     [Theory]
+    [InlineData("Kick", 36)]
+    [InlineData("Snare", 38)]
+    [InlineData("Tom", 45)]
+    [InlineData("Tom", 52)]
+    [InlineData("ClosedHat", 42)]
+    [InlineData("OpenHat", 46)]
+    [InlineData("Crash", 49)]
+    public void Every_drum_voice_dies_away_before_it_stops(string voice, int pitch)
+    {
+        // One hit alone in a two-bar score: the mix is that voice and nothing else.
+        var plan = SongPlans.all.First(p => p.style == SongStyle.Electronic);
+        var hit = new MusicEvent(Enum.Parse<Part>(voice), 0.0, 0.25, pitch, 1f, 1f, -1);
+        var x = Synth.Render(new Score(plan, [new Section(SectionKind.Verse, 0, 2)], [hit], []), 5);
+
+        float peak = x.Max(Math.Abs);
+        int end = Array.FindLastIndex(x, v => v != 0f) + 1;
+        Assert.True(end < x.Length, $"{voice} still sounds at the end of the render");
+
+        // A voice cut off while still heard clicks: its last 10 ms must lie 60 dB under its peak.
+        float tail = x[(end - (Rate / 100))..end].Max(Math.Abs);
+        double tailDb = DMath.GainToDb(tail / peak);
+        Assert.True(tailDb < -60.0, $"{voice} ends {end / (double)Rate:0.000} s after the hit at {tailDb:0.0} dB under its peak");
+    }
+
+    [Theory]
     [InlineData(0.0)]
     [InlineData(0.5)]
     [InlineData(-3.7)]
