@@ -55,8 +55,7 @@ public static class StandardContent
     public static IEnumerable<BundleSource> SongBundles(ContentSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        string key = LevelCipherKey(source);
-        var set = _songSets.GetOrAdd(key, static k => new Lazy<SongSet>(() => SongSetBuilder.Build(new SongSetOptions { cipherKey = k }), LazyThreadSafetyMode.ExecutionAndPublication));
+        var set = SongSetLazy(source);
         var names = CatalogueNames.standard;
         foreach (var plan in SongPlans.all)
         {
@@ -71,6 +70,16 @@ public static class StandardContent
         yield return new BundleSource(names.dataSheetVersion, BundleType.Patchable, () => WriterOf(set.Value, names.dataSheetVersion));
         yield return new BundleSource(Core.Songs.CatalogueBundle, BundleType.Patchable, () => CatalogueAsset(source, set.Value));
     }
+
+    /// <summary>The song set that the song bundles of a source are written from; synthesized on first use.</summary>
+    public static SongSet SongSetOf(ContentSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return SongSetLazy(source).Value;
+    }
+
+    private static Lazy<SongSet> SongSetLazy(ContentSource source) =>
+        _songSets.GetOrAdd(LevelCipherKey(source), static k => new Lazy<SongSet>(() => SongSetBuilder.Build(new SongSetOptions { cipherKey = k }), LazyThreadSafetyMode.ExecutionAndPublication));
 
     /// <summary>
     /// The built-in resources of the localisation: "Localization" (default language "EN") and its data
