@@ -45,8 +45,7 @@ internal static class Mastering
         RemoveDc(x, sampleRate);
         Fade(x, sampleRate, fadeInSeconds: 0.01, fadeOutSeconds: 1.5);
 
-        var peaks = new float[x.Length];
-        TruePeaks(x, peaks);
+        var peaks = new TruePeakReader(x);
         double ceiling = DMath.DbToGain(CeilingDb);
         double gain = DMath.DbToGain(TargetLufs - Loudness(x, sampleRate));
         var y = new float[x.Length];
@@ -103,50 +102,8 @@ internal static class Mastering
     public static double TruePeakDb(float[] x)
     {
         ArgumentNullException.ThrowIfNull(x);
-        var peaks = new float[x.Length];
-        TruePeaks(x, peaks);
-        float peak = 0f;
-        foreach (float p in peaks)
-        {
-            peak = Math.Max(peak, p);
-        }
-
+        float peak = new TruePeakReader(x).Max();
         return peak == 0f ? double.NegativeInfinity : DMath.GainToDb(peak);
-    }
-
-    /// <summary>
-    /// For every sample, the highest magnitude from it to the next sample: the sample itself and the
-    /// points between that the interpolator reads. Samples outside the signal count as silence.
-    /// </summary>
-    private static void TruePeaks(float[] x, float[] peaks)
-    {
-        const int Taps = 2 * InterpolatorReach;
-        var padded = new float[x.Length + Taps];
-        Array.Copy(x, 0, padded, InterpolatorReach - 1, x.Length);
-        for (int i = 0; i < x.Length; i++)
-        {
-            // padded[i + k] is x[i - reach + 1 + k]. Four partial sums, always added in this order:
-            // the same result on every machine, and quick also where the code is not optimized.
-            float peak = Math.Abs(x[i]);
-            foreach (var h in _interpolator)
-            {
-                float s0 = 0f;
-                float s1 = 0f;
-                float s2 = 0f;
-                float s3 = 0f;
-                for (int k = 0; k < Taps; k += 4)
-                {
-                    s0 += padded[i + k] * h[k];
-                    s1 += padded[i + k + 1] * h[k + 1];
-                    s2 += padded[i + k + 2] * h[k + 2];
-                    s3 += padded[i + k + 3] * h[k + 3];
-                }
-
-                peak = Math.Max(peak, Math.Abs((s0 + s1) + (s2 + s3)));
-            }
-
-            peaks[i] = peak;
-        }
     }
 
     /// <summary>
@@ -322,21 +279,22 @@ internal static class Mastering
     }
 
     /// <summary>
-    /// y = x * gain with its true peaks held at or under the ceiling; <paramref name="peaks"/> holds
-    /// x's true peak from each sample to the next (<see cref="TruePeaks"/>). The gain needed by each
+    /// y = x * gain with its true peaks held at or under the ceiling; <paramref name="peaks"/> reads
+    /// x's true peak from each sample to the next. The gain needed by each
     /// sample is spread by a minimum over twice the look-ahead and then averaged over the look-ahead,
     /// so it never rises above what any sample in reach needs, and it returns with a smooth release.
     /// The gain moves slowly next to the interpolator's reach, so the peaks between samples of y are
     /// those of x scaled by it.
     /// </summary>
-    private static void Limit(float[] x, float[] peaks, float gain, float ceiling, int sampleRate, float[] y)
+    private static void Limit(float[] x, TruePeakReader peaks, float gain, float ceiling, int sampleRate, float[] y)
     {
         int n = x.Length;
         int look = Math.Max(1, (int)(LookAheadSeconds * sampleRate));
         var need = new float[n];
+        float level = ceiling / gain;
         for (int i = 0; i < n; i++)
         {
-            float v = peaks[i] * gain;
+            float v = peaks.PeakOver(i, level) * gain;
             need[i] = v > ceiling ? ceiling / v : 1f;
         }
 
@@ -383,6 +341,125 @@ internal static class Mastering
             env = Math.Min(g, env + (release * (1f - env)));
             float s = x[i] * gain * env;
             y[i] = Math.Clamp(s, -ceiling, ceiling);
+        }
+    }
+
+    /// <summary>
+    /// A signal's true peak from each sample to the next: the sample itself and the points between
+    /// that the interpolator reads. Samples outside the signal count as silence. A point costs
+    /// 2 <see cref="InterpolatorReach"/> multiplications, so it is worked out only where it could
+    /// matter: no point is higher than the loudest sample in the interpolator's reach times the sum
+    /// of the weights' magnitudes, and in a song most samples are too quiet for that to reach the
+    /// level asked about.
+    /// </summary>
+    private sealed class TruePeakReader
+    {
+        private const int Taps = 2 * InterpolatorReach;
+
+        // The sum of the largest phase's weight magnitudes, a little over to cover rounding.
+        private static readonly float _weightSum = _interpolator.Max(h => h.Sum(Math.Abs)) * 1.001f;
+
+        private readonly float[] _x;
+        private readonly float[] _padded;
+        private readonly float[] _bound;
+        private readonly float[] _peaks;
+
+        public TruePeakReader(float[] x)
+        {
+            int n = x.Length;
+            _x = x;
+            _padded = new float[n + Taps];
+            Array.Copy(x, 0, _padded, InterpolatorReach - 1, n);
+
+            // The loudest sample in [i - reach + 1, i + reach], by a sliding maximum.
+            _bound = new float[n];
+            var queue = new int[n];
+            int head = 0;
+            int tail = 0;
+            int next = 0;
+            for (int i = 0; i < n; i++)
+            {
+                while (next < n && next <= i + InterpolatorReach)
+                {
+                    while (tail > head && Math.Abs(x[queue[tail - 1]]) <= Math.Abs(x[next]))
+                    {
+                        tail--;
+                    }
+
+                    queue[tail++] = next++;
+                }
+
+                while (queue[head] <= i - InterpolatorReach)
+                {
+                    head++;
+                }
+
+                _bound[i] = Math.Abs(x[queue[head]]) * _weightSum;
+            }
+
+            _peaks = new float[n];
+            Array.Fill(_peaks, -1f); // not worked out yet
+        }
+
+        /// <summary>
+        /// The true peak from sample <paramref name="i"/> to the next where it may be over
+        /// <paramref name="level"/>; elsewhere a value at or under <paramref name="level"/>.
+        /// </summary>
+        public float PeakOver(int i, float level)
+        {
+            if (_bound[i] <= level)
+            {
+                return Math.Abs(_x[i]);
+            }
+
+            if (_peaks[i] < 0f)
+            {
+                _peaks[i] = Peak(i);
+            }
+
+            return _peaks[i];
+        }
+
+        /// <summary>The true peak of the whole signal.</summary>
+        public float Max()
+        {
+            float best = 0f;
+            foreach (float v in _x)
+            {
+                best = Math.Max(best, Math.Abs(v));
+            }
+
+            for (int i = 0; i < _x.Length; i++)
+            {
+                best = Math.Max(best, PeakOver(i, best));
+            }
+
+            return best;
+        }
+
+        private float Peak(int i)
+        {
+            // _padded[i + k] is x[i - reach + 1 + k]. Four partial sums, always added in this order:
+            // the same result on every machine, and quick also where the code is not optimized.
+            float peak = Math.Abs(_x[i]);
+            foreach (var h in _interpolator)
+            {
+                float s0 = 0f;
+                float s1 = 0f;
+                float s2 = 0f;
+                float s3 = 0f;
+                for (int k = 0; k < Taps; k += 4)
+                {
+                    s0 += _padded[i + k] * h[k];
+                    s1 += _padded[i + k + 1] * h[k + 1];
+                    s2 += _padded[i + k + 2] * h[k + 2];
+                    s3 += _padded[i + k + 3] * h[k + 3];
+                }
+
+                peak = Math.Max(peak, Math.Abs((s0 + s1) + (s2 + s3)));
+            }
+
+            return peak;
         }
     }
 
