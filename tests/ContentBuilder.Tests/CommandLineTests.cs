@@ -1,6 +1,10 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Zarvell.ContentBuilder.Songs;
+
 namespace Zarvell.ContentBuilder.Tests;
 
-public sealed class CommandLineTests : IDisposable
+public sealed partial class CommandLineTests : IDisposable
 {
     private readonly BuildKit _kit = new();
 
@@ -23,6 +27,21 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith($"content version 2: {new ContentBuild().bundles.Count(b => b.isBuiltin)} built-in bundles in ", stdout, StringComparison.Ordinal);
         Assert.Equal("2\n", File.ReadAllText(Path.Combine(_kit.Out(), "cdn", "Desktop", "version")));
         Assert.True(Directory.Exists(Path.Combine(_kit.Out(), "builtin", "resources")));
+
+        // Then one line per song in catalogue order, and last the totals.
+        string[] lines = stdout.ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        var ids = SongSetBuilder.SongIds();
+        Assert.Equal(ids.Count + 2, lines.Length);
+        Assert.All(lines[1..^1], line => Assert.Matches(SongLine(), line));
+        var songs = lines[1..^1].Select(line => SongLine().Match(line)).ToList();
+        Assert.Equal(ids, songs.Select(m => m.Groups["sid"].Value));
+        Assert.All(songs, m => Assert.InRange(double.Parse(m.Groups["onsets"].Value, CultureInfo.InvariantCulture), SongSetBuilder.OnsetMinShare * 100, 100.0));
+
+        Assert.Matches(SummaryLine(), lines[^1]);
+        var summary = SummaryLine().Match(lines[^1]);
+        Assert.Equal(ids.Count, int.Parse(summary.Groups["songs"].Value, CultureInfo.InvariantCulture));
+        long builtin = BuildKit.Files(Path.Combine(_kit.Out(), "builtin")).Values.Sum(b => (long)b.Length);
+        Assert.Equal((builtin / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture), summary.Groups["mb"].Value);
     }
 
     [Theory]
@@ -61,4 +80,10 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("--version N", stdout, StringComparison.Ordinal);
     }
+
+    [GeneratedRegex(@"^song (?<sid>[A-Za-z]+) bpm=\d+ seconds=\d+\.\d notes=[1-9]\d* walls=\d+ onsets=(?<onsets>\d+\.\d)%$")]
+    private static partial Regex SongLine();
+
+    [GeneratedRegex(@"^songs=(?<songs>\d+) tags=[1-9]\d* builtin_mb=(?<mb>\d+\.\d) seconds=\d+\.\d$")]
+    private static partial Regex SummaryLine();
 }

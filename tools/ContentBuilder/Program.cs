@@ -1,8 +1,13 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Zarvell.ContentBuilder;
 
-/// <summary>The command line: <c>--out DIR [--version N]</c> builds DIR/builtin and DIR/cdn.</summary>
+/// <summary>
+/// The command line: <c>--out DIR [--version N]</c> builds DIR/builtin and DIR/cdn, then prints what
+/// it built, one line per song and a last line with the song and tag counts, the built-in folder's
+/// size and the build's wall-clock time.
+/// </summary>
 internal static class Program
 {
     public const string Usage = """
@@ -61,10 +66,20 @@ internal static class Program
 
         try
         {
-            var result = new ContentBuild().Build(output, version);
+            var clock = Stopwatch.StartNew();
+            var build = new ContentBuild();
+            var result = build.Build(output, version);
+            var songs = StandardContent.SongSetOf(build.source);
+            double seconds = clock.Elapsed.TotalSeconds;
             int builtin = result.bundles.Count(b => b.type != Zarvell.Content.BundleType.Remote);
             int cdn = result.bundles.Count(b => b.type != Zarvell.Content.BundleType.Static);
             stdout.WriteLine($"content version {result.version}: {builtin} built-in bundles in {result.builtinPath}, {cdn} CDN bundles in {result.cdnPath}");
+            foreach (var report in songs.reports)
+            {
+                stdout.WriteLine(report.line);
+            }
+
+            stdout.WriteLine(songs.SummaryLine(FolderBytes(result.builtinPath!), seconds));
             return 0;
         }
         catch (Exception ex) when (ex is ContentBuildException or IOException or UnauthorizedAccessException)
@@ -73,6 +88,10 @@ internal static class Program
             return 1;
         }
     }
+
+    /// <summary>The size of every file under a folder, in bytes.</summary>
+    private static long FolderBytes(string folder) =>
+        new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

@@ -59,8 +59,7 @@ public static class StandardContent
     public static IEnumerable<BundleSource> SongBundles(ContentSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        string key = LevelCipherKey(source);
-        var set = _songs.Set(key);
+        var set = SongSetLazy(source);
         var names = CatalogueNames.standard;
         foreach (var plan in SongPlans.all)
         {
@@ -75,6 +74,15 @@ public static class StandardContent
         yield return new BundleSource(names.dataSheetVersion, BundleType.Patchable, () => WriterOf(set.Value, names.dataSheetVersion));
         yield return new BundleSource(Core.Songs.CatalogueBundle, BundleType.Patchable, () => CatalogueAsset(source, set.Value));
     }
+
+    /// <summary>The song set that the song bundles of a source are written from; synthesized on first use.</summary>
+    public static SongSet SongSetOf(ContentSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        return SongSetLazy(source).Value;
+    }
+
+    private static Lazy<SongSet> SongSetLazy(ContentSource source) => _songs.Set(LevelCipherKey(source));
 
     /// <summary>
     /// The built-in resources of the localisation: "Localization" (default language "EN") and its data

@@ -7,14 +7,18 @@ public sealed class AudioTests(SongSetFixture fixture) : IClassFixture<SongSetFi
     private const int Rate = Synth.SampleRate;
 
     [Fact]
-    public void Every_song_peaks_under_minus_one_dbfs_at_one_loudness()
+    public void Every_song_peaks_under_minus_one_dbfs_and_dbtp_at_one_loudness()
     {
+        var songs = fixture.set.songs;
+        var truePeaks = new double[songs.Count];
+        Parallel.For(0, songs.Count, i => truePeaks[i] = Mastering.TruePeakDb(Wav.Read(songs[i].wav).samples));
         var loudness = new List<double>();
-        foreach (var s in fixture.set.songs)
+        foreach (var (s, truePeak) in songs.Zip(truePeaks))
         {
             var (pcm, rate, channels) = Wav.Read(s.wav);
             Assert.Equal((Rate, 1), (rate, channels));
             Assert.True(Mastering.PeakDb(pcm) < -1.0, $"{s.plan.sid} peaks at {Mastering.PeakDb(pcm):0.00} dBFS");
+            Assert.True(truePeak <= -1.0, $"{s.plan.sid} peaks at {truePeak:0.00} dBTP between its samples");
             loudness.Add(Mastering.Loudness(pcm, rate));
         }
 
@@ -66,7 +70,45 @@ public sealed class AudioTests(SongSetFixture fixture) : IClassFixture<SongSetFi
 
         var pcm = Mastering.Master(x, Rate);
         Assert.True(Mastering.PeakDb(pcm) < -1.0, what);
+        Assert.True(Mastering.TruePeakDb(pcm) <= -1.0, $"{what}: {Mastering.TruePeakDb(pcm):0.00} dBTP");
         Assert.Equal(Mastering.TargetLufs, Mastering.Loudness(pcm, Rate), 0.2);
+    }
+
+    [Theory]
+    // A tone at a quarter of the sample rate, 45 degrees off its samples: they lie 3 dB under its crest.
+    [InlineData(0.25, 45.0, 0.5, -9.03, -6.02)]
+    [InlineData(0.25, 0.0, 0.5, -6.02, -6.02)]
+    // An eighth of the sample rate, 22.5 degrees off: the samples miss the crest by 0.69 dB.
+    [InlineData(0.125, 22.5, 1.0, -0.69, 0.0)]
+    [InlineData(0.125, 22.5, 0.1, -20.69, -20.0)]
+    // Far below the sample rate the samples catch the crest.
+    [InlineData(0.01, 0.0, 0.5, -6.02, -6.02)]
+    public void The_true_peak_is_the_crest_between_the_samples(double cycles, double degrees, double amplitude, double samplePeak, double truePeak)
+    {
+        // One second, faded in and out over a tenth: a tone that starts at full level overshoots.
+        var x = new float[Rate];
+        int fade = Rate / 10;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double ramp = Math.Min(1.0, Math.Min(i, x.Length - 1 - i) / (double)fade);
+            x[i] = (float)(ramp * amplitude * Math.Sin((2 * Math.PI * cycles * i) + (degrees * Math.PI / 180)));
+        }
+
+        Assert.Equal(samplePeak, DMath.GainToDb(x.Max(Math.Abs)), 0.01);
+        Assert.Equal(truePeak, Mastering.TruePeakDb(x), 0.02);
+        var pcm = x.Select(v => (short)Math.Round(v * 32767)).ToArray();
+        Assert.Equal(truePeak, Mastering.TruePeakDb(pcm), 0.02);
+    }
+
+    [Fact]
+    public void Silence_and_a_lone_sample_have_no_peak_between_samples()
+    {
+        Assert.Equal(double.NegativeInfinity, Mastering.TruePeakDb(new float[Rate]));
+        var x = new float[Rate];
+        x[Rate / 2] = 0.5f;
+        Assert.Equal(-6.02, Mastering.TruePeakDb(x), 0.01);
+        x[0] = -0.75f; // at the very edge the silence outside counts as samples
+        Assert.Equal(DMath.GainToDb(0.75), Mastering.TruePeakDb(x), 0.01);
     }
 
     [Fact]
@@ -149,6 +191,31 @@ public sealed class AudioTests(SongSetFixture fixture) : IClassFixture<SongSetFi
         var again = Composer.Compose(plan, 7);
         Assert.Equal(score.events, again.events);
         Assert.NotEqual(score.events, Composer.Compose(plan, 8).events);
+    }
+
+    [Theory]
+    [InlineData("Kick", 36)]
+    [InlineData("Snare", 38)]
+    [InlineData("Tom", 45)]
+    [InlineData("Tom", 52)]
+    [InlineData("ClosedHat", 42)]
+    [InlineData("OpenHat", 46)]
+    [InlineData("Crash", 49)]
+    public void Every_drum_voice_dies_away_before_it_stops(string voice, int pitch)
+    {
+        // One hit alone in a two-bar score: the mix is that voice and nothing else.
+        var plan = SongPlans.all.First(p => p.style == SongStyle.Electronic);
+        var hit = new MusicEvent(Enum.Parse<Part>(voice), 0.0, 0.25, pitch, 1f, 1f, -1);
+        var x = Synth.Render(new Score(plan, [new Section(SectionKind.Verse, 0, 2)], [hit], []), 5);
+
+        float peak = x.Max(Math.Abs);
+        int end = Array.FindLastIndex(x, v => v != 0f) + 1;
+        Assert.True(end < x.Length, $"{voice} still sounds at the end of the render");
+
+        // A voice cut off while still heard clicks: its last 10 ms must lie 60 dB under its peak.
+        float tail = x[(end - (Rate / 100))..end].Max(Math.Abs);
+        double tailDb = DMath.GainToDb(tail / peak);
+        Assert.True(tailDb < -60.0, $"{voice} ends {end / (double)Rate:0.000} s after the hit at {tailDb:0.0} dB under its peak");
     }
 
     [Theory]

@@ -32,13 +32,16 @@ internal sealed class SongMusic
     }
 }
 
-/// <summary>The peak (dBFS), the loudness (LUFS) and the onset times (seconds, ascending) of a stored song.</summary>
-internal sealed record MusicMeasures(double peakDb, double loudness, List<double> onsets)
+/// <summary>
+/// The sample peak (dBFS), the loudness (LUFS), the onset times (seconds, ascending) and the true peak
+/// (dBTP) of a stored song.
+/// </summary>
+internal sealed record MusicMeasures(double peakDb, double loudness, List<double> onsets, double truePeakDb)
 {
     public static MusicMeasures Of(byte[] wav)
     {
         var (pcm, rate, _) = Wav.Read(wav);
-        return new MusicMeasures(Mastering.PeakDb(pcm), Mastering.Loudness(pcm, rate), OnsetDetector.Detect(pcm, rate));
+        return new MusicMeasures(Mastering.PeakDb(pcm), Mastering.Loudness(pcm, rate), OnsetDetector.Detect(pcm, rate), Mastering.TruePeakDb(pcm));
     }
 }
 

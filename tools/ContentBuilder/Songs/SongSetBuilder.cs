@@ -39,7 +39,7 @@ public static class SongSetBuilder
     /// Builds the set. With <see cref="SongSetOptions.runChecks"/> it then checks every song: the level
     /// passes the level validation, every note lies inside the clip, the clip covers the level's stop
     /// plus the fade-out, every wall row can be passed, length and tempo are in range, the peak is under
-    /// -1 dBFS, the loudness is on target, and an onset detector finds the notes in the audio.
+    /// -1 dBFS and the true peak at most -1 dBTP, the loudness is on target, and an onset detector finds the notes in the audio.
     /// </summary>
     /// <exception cref="ArgumentException">The key is empty or not printable ASCII, or a song id is unknown.</exception>
     /// <exception cref="SongCheckException">A check failed; every failure is listed.</exception>
@@ -256,10 +256,15 @@ public static class SongSetBuilder
         }
 
         // The rest looks at the audio as it is stored.
-        var (peak, loudness, onsets) = b.music.measures;
+        var (peak, loudness, onsets, truePeak) = b.music.measures;
         if (!(peak < PeakLimitDb))
         {
             Fail($"peaks at {peak:0.00} dBFS, not below {PeakLimitDb} dBFS");
+        }
+
+        if (!(truePeak <= Mastering.TruePeakLimitDb))
+        {
+            Fail($"has a true peak of {truePeak:0.00} dBTP, over {Mastering.TruePeakLimitDb} dBTP");
         }
 
         if (Math.Abs(loudness - Mastering.TargetLufs) > LoudnessTolerance)

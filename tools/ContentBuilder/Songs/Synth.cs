@@ -13,6 +13,15 @@ internal static class Synth
     /// <summary>Seconds of sound after the last bar: the final chord rings out.</summary>
     public const double RingOutSeconds = 2.5;
 
+    /// <summary>How far under its starting level a drum voice has fallen when it stops, in dB.</summary>
+    public const double VoiceFloorDb = -80.0;
+
+    /// <summary>The time constant of a drum voice's closing decay past its body, in seconds.</summary>
+    private const double CloseSeconds = 0.015;
+
+    private static readonly float _voiceFloor = (float)DMath.DbToGain(VoiceFloorDb);
+    private static readonly float _closeDecay = DMath.Decay(CloseSeconds, SampleRate);
+
     public static float[] Render(Score score, ulong seed)
     {
         ArgumentNullException.ThrowIfNull(score);
@@ -87,26 +96,26 @@ internal static class Synth
 
     private static void Kick(float[] buf, int start, float amp, uint noise)
     {
-        int n = Math.Min((int)(0.42 * SampleRate), buf.Length - start);
+        int body = (int)(0.42 * SampleRate);
         float pitchDecay = DMath.Decay(0.032, SampleRate);
         float ampDecay = DMath.Decay(0.2, SampleRate);
         float sweep = 110f;
         float a = amp;
         float phase = 0f;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; start + i < buf.Length && Sounding(i, body, a, amp); i++)
         {
             float f = 46f + sweep;
             phase += f / SampleRate;
             float click = i < 66 ? Noise(ref noise) * 0.35f * (1f - (i / 66f)) : 0f;
             buf[start + i] += (DMath.SinTurns(phase) + click) * a;
             sweep *= pitchDecay;
-            a *= ampDecay;
+            a *= ampDecay * Closing(i, body);
         }
     }
 
     private static void Snare(float[] buf, int start, float amp, uint noise)
     {
-        int n = Math.Min((int)(0.3 * SampleRate), buf.Length - start);
+        int body = (int)(0.3 * SampleRate);
         float toneDecay = DMath.Decay(0.05, SampleRate);
         float noiseDecay = DMath.Decay(0.11, SampleRate);
         float lp = DMath.OnePole(1800, SampleRate);
@@ -114,69 +123,82 @@ internal static class Synth
         float hiss = amp;
         float low = 0f;
         float phase = 0f;
-        for (int i = 0; i < n; i++)
+
+        // The tone starts under the noise and fades faster, so the noise says when the voice is over.
+        for (int i = 0; start + i < buf.Length && Sounding(i, body, hiss, amp); i++)
         {
             phase += 185f / SampleRate;
             float x = Noise(ref noise);
             low += lp * (x - low);
             buf[start + i] += (DMath.SinTurns(phase) * tone) + ((x - low) * hiss);
-            tone *= toneDecay;
-            hiss *= noiseDecay;
+            float closing = Closing(i, body);
+            tone *= toneDecay * closing;
+            hiss *= noiseDecay * closing;
         }
     }
 
     private static void Tom(float[] buf, int start, float amp, int pitch)
     {
-        int n = Math.Min((int)(0.3 * SampleRate), buf.Length - start);
+        int body = (int)(0.3 * SampleRate);
         float f0 = (float)DMath.MidiToHz(pitch);
         float pitchDecay = DMath.Decay(0.06, SampleRate);
         float ampDecay = DMath.Decay(0.14, SampleRate);
         float bend = f0 * 0.6f;
         float a = amp;
         float phase = 0f;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; start + i < buf.Length && Sounding(i, body, a, amp); i++)
         {
             phase += (f0 + bend) / SampleRate;
             buf[start + i] += DMath.SinTurns(phase) * a;
             bend *= pitchDecay;
-            a *= ampDecay;
+            a *= ampDecay * Closing(i, body);
         }
     }
 
     private static void Hat(float[] buf, int start, float amp, double decay, uint noise)
     {
-        int n = Math.Min((int)((decay * 4) * SampleRate), buf.Length - start);
+        int body = (int)((decay * 4) * SampleRate);
         float d = DMath.Decay(decay, SampleRate);
         float lp = DMath.OnePole(6500, SampleRate);
         float low1 = 0f;
         float low2 = 0f;
         float a = amp;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; start + i < buf.Length && Sounding(i, body, a, amp); i++)
         {
             float x = Noise(ref noise);
             low1 += lp * (x - low1);
             float h = x - low1;
             low2 += lp * (h - low2);
             buf[start + i] += (h - low2) * a;
-            a *= d;
+            a *= d * Closing(i, body);
         }
     }
 
     private static void Crash(float[] buf, int start, float amp, uint noise)
     {
-        int n = Math.Min((int)(2.5 * SampleRate), buf.Length - start);
+        int body = (int)(2.5 * SampleRate);
         float d = DMath.Decay(0.7, SampleRate);
         float lp = DMath.OnePole(3500, SampleRate);
         float low = 0f;
         float a = amp;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; start + i < buf.Length && Sounding(i, body, a, amp); i++)
         {
             float x = Noise(ref noise);
             low += lp * (x - low);
             buf[start + i] += (x - low) * a;
-            a *= d;
+            a *= d * Closing(i, body);
         }
     }
+
+    /// <summary>
+    /// Whether a drum voice still sounds at its sample <paramref name="i"/>: through its body, and
+    /// after it until its level has fallen <see cref="VoiceFloorDb"/> under where it started. A voice
+    /// cut off while it is still heard ends in a click, which onset detectors take for a beat.
+    /// </summary>
+    private static bool Sounding(int i, int body, float level, float startLevel) => i < body || level > startLevel * _voiceFloor;
+
+    /// <summary>The extra decay of a drum voice's level past its body: it closes in tens of milliseconds.</summary>
+    private static float Closing(int i, int body) => i < body ? 1f : _closeDecay;
 
     // ---------------------------------------------------------------- tonal parts
 
