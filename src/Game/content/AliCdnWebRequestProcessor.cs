@@ -58,7 +58,7 @@ public sealed class AliCdnWebRequestProcessor : WebRequestProcessor
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            throw new ArgumentException($"'{ContentAddress.WithoutQuery(url)}' is not a valid address and cannot be signed.", nameof(url));
+            throw new ArgumentException($"'{ContentAddress.Redact(url)}' is not a valid address and cannot be signed.", nameof(url));
         }
 
         if (string.IsNullOrEmpty(_key))
