@@ -176,11 +176,16 @@ public static class RemoteConfig
             {
                 // An abandoned fetch may still end later; its end is of no interest any more.
                 fetch?.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-                log.LogInformation("The remote-configuration fetch took longer than {Seconds} s and was abandoned; the values in force stay", seconds);
+                log.LogWarning("The remote-configuration fetch took longer than {Seconds} s and was abandoned; the values in force stay", seconds);
+            }
+            catch (RemoteConfigFetchException) when (client.address is null)
+            {
+                // The desktop's usual case: nothing to fetch from, so the built-in defaults are the configuration.
+                log.LogDebug("No remote-configuration address is set; the built-in defaults hold");
             }
             catch (Exception ex)
             {
-                log.LogInformation("The remote-configuration fetch failed ({Reason}); the values in force stay", ex.Message);
+                log.LogWarning("The remote-configuration fetch failed ({Reason}); the values in force stay", ex.Message);
             }
         }
 
