@@ -173,6 +173,33 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData("1", 1L)]
+    [InlineData("604800", 604800L)]
+    [InlineData("9223372036854775807", 1000L)]
+    [InlineData("604801", 1000L)]
+    [InlineData("0", 1000L)]
+    [InlineData("-1", 1000L)]
+    public void A_signed_address_lifetime_outside_one_second_to_seven_days_is_dropped_with_a_warning(string remote, long expiry)
+    {
+        _client.address = Address;
+        _transport.Serve(Address, $$"""{"CDNExpSec": "{{remote}}", "InitGems": "500"}""");
+
+        StartUp();
+
+        Assert.Equal(expiry, RemoteConfig.CDNExpSec.remoteValue.longValue);
+        Assert.Equal(500, RemoteConfig.InitGems.remoteValue.intValue);
+        var warnings = _test.errors.Select(e => e.message).ToArray();
+        if (expiry == 1000L)
+        {
+            Assert.Equal([$"Remote value CDNExpSec = \"{remote}\" is outside 1 to 604800; it is dropped and the default \"1000\" holds"], warnings);
+        }
+        else
+        {
+            Assert.Empty(warnings);
+        }
+    }
+
+    [Theory]
     [InlineData("4294967297", 1, 4294967297L, true)] // 2^32 + 1: the int reading is the low 32 bits
     [InlineData("2", 2, 2L, true)]
     [InlineData("0", 0, 0L, false)]
