@@ -33,7 +33,8 @@ public sealed class RaylibHostOptions
 
 /// <summary>
 /// Runs a world in a resizable raylib window: opens it at the 9:16 size that fits the monitor's work
-/// area, polls the mouse, steps the world once a frame (the renderer draws in its render phase), raises application pause on
+/// area, polls the mouse (with GLFW's button events queued, so a click within one frame still counts),
+/// steps the world once a frame (the renderer draws in its render phase), raises application pause on
 /// minimise, focus loss and close, and writes a screenshot of the last frame when asked.
 /// <see cref="Dispose"/> frees the GPU and audio resources, then closes the window and the audio device.
 /// </summary>
@@ -46,6 +47,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibHostOptions _options;
     private readonly ILogger _log;
     private RaylibAudioBackend? _audio;
+    private MouseButtonHook? _mouseButtons;
     private bool _windowOpen;
     private bool _paused;
     private bool _closing;
@@ -106,7 +108,7 @@ public sealed class RaylibHost : IDisposable
         var glfw = GlfwFunctions.TryLoad(out string why);
         if (glfw is null)
         {
-            _log.LogDebug("GLFW's own functions are out of reach ({Why}): the window fits the whole monitor", why);
+            _log.LogDebug("GLFW's own functions are out of reach ({Why}): the window fits the whole monitor, and a click within one frame may be missed", why);
         }
 
         FitToScreen(glfw);
@@ -121,7 +123,9 @@ public sealed class RaylibHost : IDisposable
             UiSystem.For(_world).fontMetrics = fonts;
         }
 
-        _world.inputSource = new RaylibInput();
+        var input = new RaylibInput();
+        _mouseButtons = glfw is null ? null : MouseButtonHook.Install(glfw, input.buttons);
+        _world.inputSource = input;
         _world.AddSystem(FramePhase.Render, renderer);
 
         if (_options.openAudio && RaylibAudioBackend.TryCreate(_log, out var audio))
@@ -268,6 +272,8 @@ public sealed class RaylibHost : IDisposable
 
         renderer.Dispose();
         _audio?.ReleaseResources();
+        _mouseButtons?.Dispose();
+        _mouseButtons = null;
         CloseWindow();
         _audio?.Dispose();
         _audio = null;
