@@ -37,7 +37,7 @@ public sealed class WindowHostTests
     }
 
     [SkippableFact]
-    public void On_a_small_screen_the_window_opens_at_the_size_that_fits_and_logs_that_size()
+    public void On_a_small_screen_the_window_opens_at_the_size_that_fits_and_logs_that_size_and_no_sound_system_noise()
     {
         Skip.IfNot(AppProcess.HasDisplay, NoDisplay);
         string xvfbRun = FindProgram("xvfb-run") ?? throw new SkipException("xvfb-run is not installed");
@@ -46,13 +46,22 @@ public sealed class WindowHostTests
         {
             string shot = Path.Combine(dir, "shot.png");
 
-            // A screen of its own, 1366 x 768.
-            var run = AppProcess.RunUnder([xvfbRun, "-a", "-s", "-screen 0 1366x768x24"], ["--frames", "5", "--screenshot", shot], TimeSpan.FromSeconds(180));
+            // A screen of its own, 1366 x 768, and a sound system without a device (an empty configuration).
+            string noCards = Path.Combine(dir, "asound.conf");
+            File.WriteAllText(noCards, string.Empty);
+            var run = AppProcess.RunUnder(
+                [xvfbRun, "-a", "-s", "-screen 0 1366x768x24"],
+                ["--frames", "5", "--screenshot", shot],
+                TimeSpan.FromSeconds(180),
+                new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = noCards });
 
             Assert.True(run.exitCode == 0, run.stderr);
             var picture = Screenshot.Load(shot);
             Assert.Equal((405, 720), (picture.width, picture.height));
             Assert.Contains("Window open: 405x720,", run.stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("ALSA lib", run.stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain(" warn: ", run.stderr, StringComparison.Ordinal);
+            Assert.Single(run.stderr.Split('\n'), l => l.Contains("audio device", StringComparison.OrdinalIgnoreCase));
         }
         finally
         {
