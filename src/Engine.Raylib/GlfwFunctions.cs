@@ -73,9 +73,19 @@ internal sealed unsafe partial class GlfwFunctions
             return null;
         }
 
-        // Two exported functions tell where the library is loaded and which file it is.
-        nint windowHandle = NativeLibrary.GetExport(library, "GetWindowHandle");
-        nint initWindow = NativeLibrary.GetExport(library, "InitWindow");
+        // Two exported functions tell where the library is loaded and which file it is. The library
+        // stays loaded for raylib's own calls after this handle is given back.
+        nint windowHandle, initWindow;
+        try
+        {
+            windowHandle = NativeLibrary.GetExport(library, "GetWindowHandle");
+            initWindow = NativeLibrary.GetExport(library, "InitWindow");
+        }
+        finally
+        {
+            NativeLibrary.Free(library);
+        }
+
         if (DlAddr(windowHandle, out var info) == 0 || info.fileName == 0)
         {
             why = "the raylib library's file is not known";

@@ -7,39 +7,22 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// Sends raylib's own log lines to our logger instead of standard output, which belongs to the app's
-/// results. Raylib's info lines become debug lines; its warnings and errors keep their level, except
-/// inside <see cref="WarningsAsDebug"/>. The native library, and so its log callback, is one per
-/// process: the logger is the last window host's.
+/// results. Raylib's info lines become debug lines; its warnings and errors keep their level. The native
+/// library, and so its log callback, is one per process: the logger is the last window host's.
 /// </summary>
 internal static unsafe partial class RaylibLog
 {
     private const int BufferSize = 1024;
     private static ILogger? _logger;
-    private static bool _warningsAsDebug;
+
+    /// <summary>The least level of raylib's lines that reach the logger.</summary>
+    public const TraceLogLevel Level = TraceLogLevel.Info;
 
     public static void Install(ILogger logger)
     {
         _logger = logger ?? throw new ArgumentNullException(nameof(logger));
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib_cs.Raylib.SetTraceLogLevel(Level);
         Raylib_cs.Raylib.SetTraceLogCallback(&OnLog);
-    }
-
-    /// <summary>
-    /// Runs <paramref name="action"/> with raylib's warnings logged as debug lines: for calls whose
-    /// failure the caller reports in a line of its own (opening the audio device, for one).
-    /// </summary>
-    public static void WarningsAsDebug(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        _warningsAsDebug = true;
-        try
-        {
-            action();
-        }
-        finally
-        {
-            _warningsAsDebug = false;
-        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -58,7 +41,7 @@ internal static unsafe partial class RaylibLog
             {
                 <= (int)TraceLogLevel.Debug => LogLevel.Trace,
                 (int)TraceLogLevel.Info => LogLevel.Debug,
-                (int)TraceLogLevel.Warning => _warningsAsDebug ? LogLevel.Debug : LogLevel.Warning,
+                (int)TraceLogLevel.Warning => LogLevel.Warning,
                 (int)TraceLogLevel.Error => LogLevel.Error,
                 _ => LogLevel.Critical,
             };
