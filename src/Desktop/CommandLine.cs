@@ -1,4 +1,6 @@
 using System.Globalization;
+using Zarvell.Engine;
+using Zarvell.Engine.Assets;
 
 namespace Zarvell.Desktop;
 
@@ -143,7 +145,7 @@ internal static class CommandLine
                     remoteConfigUrl = ParseRemoteConfigUrl(Value(args, ref i));
                     break;
                 default:
-                    throw new UsageException(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown option {MessageText.Quote(arg)}" : $"unexpected argument {MessageText.Quote(arg)}");
             }
         }
 
@@ -211,7 +213,7 @@ internal static class CommandLine
         "road" => DesktopScene.Road,
         "gallery" => DesktopScene.Gallery,
         "panels" => DesktopScene.Panels,
-        _ => throw new UsageException($"--scene: unknown scene '{text}' (road, gallery or panels)"),
+        _ => throw new UsageException($"--scene: unknown scene {MessageText.Quote(text)} (road, gallery or panels)"),
     };
 
     private static string ParseFolder(string option, string text) =>
@@ -220,9 +222,9 @@ internal static class CommandLine
     private static string ParseRemoteConfigUrl(string text)
     {
         bool web = Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-        if (!web && Zarvell.Engine.Assets.ContentAddress.LocalPath(text) is null)
+        if (!web && ContentAddress.LocalPath(text) is null)
         {
-            throw new UsageException($"--remote-config: '{text}' is neither an http(s) address nor a file: address or rooted path");
+            throw new UsageException($"--remote-config: {ShownAddress(text)} is neither an http(s) address nor a file: address or rooted path");
         }
 
         return text;
@@ -230,19 +232,20 @@ internal static class CommandLine
 
     private static string ParseCdnUrl(string text)
     {
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc)
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri))
         {
-            throw new UsageException($"--cdn: '{text}' is not an absolute address");
+            throw new UsageException($"--cdn: {ShownAddress(text)} is not an absolute address");
         }
 
+        // A rooted path parses as a file: address, and a UNC path as one too.
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
-            throw new UsageException($"--cdn: '{text}' is not an http or https address");
+            throw new UsageException($"--cdn: {ShownAddress(text)} is not an http or https address: only http and https are accepted");
         }
 
         if (uri.Query.Length > 0 || uri.Fragment.Length > 0)
         {
-            throw new UsageException($"--cdn: '{text}' must not have a query or a fragment");
+            throw new UsageException($"--cdn: {ShownAddress(text)} must not have a query or a fragment");
         }
 
         return text;
@@ -250,19 +253,26 @@ internal static class CommandLine
 
     private static int ParseFrames(string text)
     {
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1)
         {
-            throw new UsageException($"--frames: '{text}' is not a whole number of frames of 1 or more");
+            return n;
         }
 
-        return n;
+        // Digits alone that do not fit are a count too large, not something other than a count.
+        bool tooLarge = text.Length > 0 && text.AsSpan().IndexOfAnyExceptInRange('0', '9') < 0 && text.TrimStart('0').Length > 0;
+        throw new UsageException(tooLarge
+            ? $"--frames: {MessageText.Quote(text)} is too large: at most {int.MaxValue} frames"
+            : $"--frames: {MessageText.Quote(text)} is not a whole number of frames of 1 or more");
     }
+
+    // An address as a message shows it: without user information, query or fragment, quoted.
+    private static string ShownAddress(string text) => MessageText.Quote(ContentAddress.Redact(text));
 
     private static float ParseDelta(string text)
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0f)
         {
-            throw new UsageException($"--fixed-dt: '{text}' is not a number of seconds greater than 0");
+            throw new UsageException($"--fixed-dt: {MessageText.Quote(text)} is not a number of seconds greater than 0");
         }
 
         return dt;

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 using Zarvell.Content;
 using Zarvell.Core;
 using Zarvell.Dao;
@@ -35,7 +37,8 @@ internal static class DesktopApp
 
 
     /// <param name="started">Called with the world once its start-up is done, before any scene (tests look at the world there).</param>
-    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<World>? started = null)
+    /// <param name="logCapture">Also gets every log line, debug lines included (tests read the log there).</param>
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Action<World>? started = null, ILoggerProvider? logCapture = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(stdout);
@@ -48,7 +51,7 @@ internal static class DesktopApp
         }
         catch (UsageException ex)
         {
-            stderr.WriteLine($"zarvell: {ex.Message}");
+            stderr.WriteLine($"zarvell: {MessageText.Escape(ex.Message)}");
             stderr.WriteLine();
             stderr.Write(CommandLine.Usage);
             stderr.WriteLine();
@@ -62,7 +65,7 @@ internal static class DesktopApp
             return 0;
         }
 
-        using var loggerFactory = CreateLoggerFactory();
+        using var loggerFactory = CreateLoggerFactory(logCapture);
         var log = loggerFactory.CreateLogger("Zarvell");
         var previousFallback = EngineLog.fallback;
         EngineLog.fallback = log;
@@ -86,14 +89,14 @@ internal static class DesktopApp
         }
         catch (AppException ex)
         {
-            stderr.WriteLine($"zarvell: {ex.Message}");
+            stderr.WriteLine($"zarvell: {MessageText.Escape(ex.Message)}");
             return 1;
         }
         catch (Exception ex)
         {
             // The composition root: whatever went wrong, the process reports it and exits 1.
             log.LogError(ex, "The run failed");
-            stderr.WriteLine($"zarvell: {ex.Message}");
+            stderr.WriteLine($"zarvell: {MessageText.Escape(ex.Message)}");
             return 1;
         }
         finally
@@ -128,7 +131,7 @@ internal static class DesktopApp
             return null;
         }
 
-        var scene = CreateRoadScene(world, options, ref level, screenInput: null);
+        var scene = CreateRoadScene(world, options, content, ref level, screenInput: null);
         if (!options.autoplay)
         {
             int roadFrames = options.frames ?? throw new AppException("--headless needs --frames");
@@ -171,7 +174,7 @@ internal static class DesktopApp
             string? folder = Path.GetDirectoryName(Path.GetFullPath(options.screenshotPath));
             if (folder is not null && !Directory.Exists(folder))
             {
-                throw new AppException($"--screenshot: the folder '{folder}' does not exist");
+                throw new AppException($"--screenshot: the folder {MessageText.Quote(folder)} does not exist");
             }
         }
 
@@ -202,7 +205,7 @@ internal static class DesktopApp
         }
         else
         {
-            road = CreateRoadScene(world, options, ref level, world.inputSource);
+            road = CreateRoadScene(world, options, content, ref level, world.inputSource);
             if (options.autoplay)
             {
                 road.finished += _ => host.RequestStop();
@@ -243,19 +246,19 @@ internal static class DesktopApp
 
     // The road scene: a level of its own, or with --song a catalogue song loaded into the play object
     // made from its content template, cut to its highlight (the whole song when it has none).
-    private static RoadSceneDirector CreateRoadScene(World world, DesktopOptions options, ref QuonData? level, IInputSource? screenInput)
+    private static RoadSceneDirector CreateRoadScene(World world, DesktopOptions options, DesktopContent content, ref QuonData? level, IInputSource? screenInput)
     {
         if (options.songId is not { } sid)
         {
             return RoadScene.Create(world, level!, options.autoplay, screenInput);
         }
 
-        var (gamePlay, cut) = RunFlow(world, $"loading the song '{sid}'", () => LoadSongAsync(sid));
+        var (gamePlay, cut) = RunFlow(world, $"loading the song {MessageText.Quote(sid)}", () => LoadSongAsync(sid, content.settings.runtimeSettings));
         level = cut;
         return RoadScene.Create(world, cut, options.autoplay, screenInput, gamePlay);
     }
 
-    private static async Task<(ZarvellGamePlay gamePlay, QuonData level)> LoadSongAsync(string sid)
+    private static async Task<(ZarvellGamePlay gamePlay, QuonData level)> LoadSongAsync(string sid, RuntimeSettings settings)
     {
         var loader = AssetBundleLoader.instance;
         var (_, songs) = await loader.LoadAssetAsync<Songs>(Songs.CatalogueBundle, nameof(Songs));
@@ -265,13 +268,33 @@ internal static class DesktopApp
         }
 
         await songs.InitAsync(loader, null);
-        var song = songs.GetSong(sid) ?? throw new AppException($"--song: the catalogue has no song '{sid}'");
+        var song = songs.GetSong(sid) ?? throw new AppException($"--song: the catalogue has no song {MessageText.Quote(sid)}");
+        if (string.IsNullOrEmpty(settings.cdnUrl) && IsOnCdnOnly(settings, song.sid))
+        {
+            throw new AppException($"--song: the song {MessageText.Quote(sid)} is delivered by the CDN alone and needs its CDN: none is set (give its address with --cdn)");
+        }
+
         var (_, template) = await loader.LoadAssetAsync<SceneObject>(PlayObjectTemplate.BundleName, PlayObjectTemplate.AssetName);
         var gamePlay = (template is null ? null : EngineObject.Instantiate(template).GetComponent<ZarvellGamePlay>())
             ?? throw new AppException($"the built-in content has no play object ('{PlayObjectTemplate.AssetName}' in bundle '{PlayObjectTemplate.BundleName}')");
         var level = await gamePlay.LoadLevelAsync(song, null, CancellationToken.None);
         var cut = level.IsSupportEssence() ? level.CloneWithinRange(level.startBeat, level.stopBeat) : level.CloneWithinRange(level.headBeat, level.tailBeat);
         return (gamePlay, cut);
+    }
+
+    // A song whose level or music bundle the bundle table delivers from the CDN only.
+    private static bool IsOnCdnOnly(RuntimeSettings settings, string sid)
+    {
+        string audio = sid.ToLowerInvariant();
+        foreach (string bundle in new[] { audio, audio + Extension.MiscExtension.LevelBundleSuffix })
+        {
+            if (settings.name2BundleDic.TryGetValue(bundle, out var row) && row.type == BundleType.Remote)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // Runs an async flow on the world before any scene, on wall-clock frames so that time-outs mean
@@ -291,6 +314,12 @@ internal static class DesktopApp
     /// <exception cref="AppException">The file is missing, unreadable or not a valid level; the message names it.</exception>
     internal static QuonData LoadLevel(string path, BuiltinResources? resources)
     {
+        string shown = MessageText.Quote(path);
+        if (Directory.Exists(path))
+        {
+            throw new AppException($"the level file {shown} is a directory, not a file");
+        }
+
         string text;
         try
         {
@@ -298,18 +327,26 @@ internal static class DesktopApp
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new AppException($"the level file '{path}' does not exist", ex);
+            throw new AppException($"the level file {shown} does not exist", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new AppException($"the level file '{path}' could not be read: {ex.Message}", ex);
+            throw new AppException($"the level file {shown} could not be read: {ex.Message}", ex);
         }
 
         // Level JSON starts with a bracket; an enciphered level is Base64 text, which never does.
-        var start = text.AsSpan().TrimStart();
-        if (start.Length > 0 && start[0] is not ('{' or '['))
+        if (!StartsLikeLevelJson(text))
         {
-            text = DecipherLevel(path, text, resources);
+            string plain = DecipherLevel(shown, text, resources);
+            if (!StartsLikeLevelJson(plain))
+            {
+                // Whatever deciphering made of it, the parser's complaint about that would only mislead.
+                throw new AppException(JsonValueKind(text) is { } kind
+                    ? $"the level file {shown} is not a level: it holds {kind}, not a level object"
+                    : $"the level file {shown} is not a valid level: it is neither level JSON nor a level enciphered with the game's level cipher");
+            }
+
+            text = plain;
         }
 
         try
@@ -318,24 +355,51 @@ internal static class DesktopApp
         }
         catch (InvalidDataException ex)
         {
-            throw new AppException($"the level file '{path}' is not a valid level: {ex.Message}", ex);
+            throw new AppException($"the level file {shown} is not a valid level: {ex.Message}", ex);
+        }
+    }
+
+    private static bool StartsLikeLevelJson(string text)
+    {
+        var start = text.AsSpan().TrimStart();
+        return start.Length == 0 || start[0] is '{' or '[';
+    }
+
+    // "the JSON value null" (or a number, text, true or false) when the whole text is one such JSON value.
+    private static string? JsonValueKind(string text)
+    {
+        try
+        {
+            var token = JToken.Parse(text);
+            return token.Type switch
+            {
+                JTokenType.Null => "the JSON value null",
+                JTokenType.Boolean => $"the JSON value {((bool)token ? "true" : "false")}",
+                JTokenType.Integer or JTokenType.Float => "a JSON number",
+                JTokenType.String => "a JSON text",
+                _ => null,
+            };
+        }
+        catch (JsonException)
+        {
+            return null;
         }
     }
 
     // An enciphered level is Base64 text; the cipher is a settings resource of the built-in content.
-    private static string DecipherLevel(string path, string text, BuiltinResources? resources)
+    private static string DecipherLevel(string shown, string text, BuiltinResources? resources)
     {
         ContentTypes.Register();
         if (resources is null)
         {
-            throw new AppException($"the level file '{path}' is not level JSON, and no built-in content is open to decipher it with");
+            throw new AppException($"the level file {shown} is not level JSON, and no built-in content is open to decipher it with");
         }
 
         Encryptor cipher;
         try
         {
             cipher = resources.Load<Encryptor>(PlayObjectTemplate.LevelCipherAsset)
-                ?? throw new AppException($"the level file '{path}' is not level JSON, and there is no level cipher ('{PlayObjectTemplate.LevelCipherAsset}' in {resources.folder}) to decipher it with");
+                ?? throw new AppException($"the level file {shown} is not level JSON, and there is no level cipher ('{PlayObjectTemplate.LevelCipherAsset}' in {MessageText.Quote(resources.folder)}) to decipher it with");
         }
         catch (ContentFormatException ex)
         {
@@ -344,17 +408,24 @@ internal static class DesktopApp
 
         try
         {
-            return cipher.Decrypt(text.Trim(), path);
+            return cipher.Decrypt(text.Trim(), shown);
         }
         catch (FormatException ex)
         {
-            throw new AppException($"the level file '{path}' is neither level JSON nor an enciphered level: {ex.Message}", ex);
+            throw new AppException($"the level file {shown} is neither level JSON nor an enciphered level: {ex.Message}", ex);
         }
     }
 
-    private static ILoggerFactory CreateLoggerFactory() => LoggerFactory.Create(builder =>
+    private static ILoggerFactory CreateLoggerFactory(ILoggerProvider? capture) => LoggerFactory.Create(builder =>
     {
-        builder.SetMinimumLevel(LogLevel.Information);
+        // The console shows information and above; a capture gets every line.
+        builder.SetMinimumLevel(capture is null ? LogLevel.Information : LogLevel.Trace);
+        builder.AddFilter<ConsoleLoggerProvider>(null, LogLevel.Information);
+        if (capture is not null)
+        {
+            builder.AddProvider(capture);
+        }
+
         // Everything goes to standard error: standard output carries only what the app prints as results.
         builder.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
         builder.AddSimpleConsole(o =>

@@ -93,7 +93,7 @@ internal sealed class DesktopContent : IDisposable
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
-            throw new AppException($"the preferences in '{dataDirectory}' cannot be opened: {ex.Message}", ex);
+            throw new AppException($"the preferences in {MessageText.Quote(dataDirectory)} cannot be opened: {ex.Message}", ex);
         }
 
         string cacheRoot = options.dataDirectory is null ? BundleCache.DefaultRoot() : Path.Combine(dataDirectory, CacheFolder);
@@ -164,7 +164,7 @@ internal sealed class DesktopContent : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new AppException($"the built-in content could not be written to '{folder}': {ex.Message}", ex);
+            throw new AppException($"the built-in content could not be written to {MessageText.Quote(folder)}: {ex.Message}", ex);
         }
 
         log.LogInformation("Built the built-in content into {Folder}", target);
@@ -198,7 +198,7 @@ internal sealed class DesktopContent : IDisposable
 
         if (File.Exists(folder))
         {
-            throw new AppException($"--data-dir: '{folder}' is a file, not a folder");
+            throw new AppException($"--data-dir: {MessageText.Quote(folder)} is a file, not a folder");
         }
 
         try
@@ -207,7 +207,7 @@ internal sealed class DesktopContent : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new AppException($"the data folder '{folder}' cannot be created: {ex.Message}", ex);
+            throw new AppException($"the data folder {MessageText.Quote(folder)} cannot be created: {ex.Message}", ex);
         }
 
         return folder;
@@ -216,9 +216,14 @@ internal sealed class DesktopContent : IDisposable
     private static string CheckContentFolder(string given)
     {
         string root = Path.GetFullPath(given);
+        if (File.Exists(root))
+        {
+            throw new AppException($"--content: {MessageText.Quote(root)} is a file, not a folder");
+        }
+
         if (!Directory.Exists(root))
         {
-            throw new AppException($"--content: the folder '{root}' does not exist");
+            throw new AppException($"--content: the folder {MessageText.Quote(root)} does not exist");
         }
 
         var content = new BuiltinContent(root);
@@ -227,7 +232,7 @@ internal sealed class DesktopContent : IDisposable
         {
             if (!File.Exists(required))
             {
-                throw new AppException($"--content: '{root}' is not a built-in content folder: it has no {Path.GetRelativePath(root, required)}");
+                throw new AppException($"--content: {MessageText.Quote(root)} is not a built-in content folder: it has no {Path.GetRelativePath(root, required)}");
             }
         }
 
@@ -239,11 +244,11 @@ internal sealed class DesktopContent : IDisposable
         try
         {
             return builtin.resources.Load<Config>(Config.FILE_NAME)
-                ?? throw new AppException($"the built-in content '{builtin.root}' holds no content settings '{Config.FILE_NAME}'");
+                ?? throw new AppException($"the built-in content {MessageText.Quote(builtin.root)} holds no content settings '{Config.FILE_NAME}'");
         }
         catch (Exception ex) when (ex is ContentFormatException or ArgumentException)
         {
-            throw new AppException($"the content settings in '{builtin.resources.folder}' are not valid: {ex.Message}", ex);
+            throw new AppException($"the content settings in {MessageText.Quote(builtin.resources.folder)} are not valid: {ex.Message}", ex);
         }
     }
 

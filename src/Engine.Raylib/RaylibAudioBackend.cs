@@ -28,16 +28,28 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     public string name => "raylib";
 
     /// <summary>
-    /// Opens the default audio device. False, after a log line, when it does not become ready; the
-    /// caller then keeps a virtual backend so that playback clocks still run.
+    /// Opens the default audio device. False, after one log line, when it does not become ready (no
+    /// sound card, as on a build machine); the caller then keeps a virtual backend so that playback
+    /// clocks still run. The sound system's own complaints while it looks for a device are kept out of
+    /// standard error (<see cref="AlsaErrors"/>), and raylib's lines about it out of the log.
     /// </summary>
     public static bool TryCreate(ILogger log, [NotNullWhen(true)] out RaylibAudioBackend? backend)
     {
         ArgumentNullException.ThrowIfNull(log);
-        InitAudioDevice();
+        AlsaErrors.Silence();
+        SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            InitAudioDevice();
+        }
+        finally
+        {
+            SetTraceLogLevel(RaylibLog.Level);
+        }
+
         if (!IsAudioDeviceReady())
         {
-            log.LogWarning("No audio device could be opened; playing on the virtual audio clock instead");
+            log.LogInformation("No audio device could be opened; playing on the virtual audio clock instead");
             backend = null;
             return false;
         }

@@ -8,8 +8,10 @@ namespace Zarvell.Engine.Raylib;
 /// <summary>How the window host runs.</summary>
 public sealed class RaylibHostOptions
 {
+    /// <summary>The largest window width; the window opens at the 9:16 size that fits the screen (<see cref="WindowSize"/>).</summary>
     public int width { get; init; } = 540;
 
+    /// <summary>The largest window height.</summary>
     public int height { get; init; } = 960;
 
     public string title { get; init; } = "Zarvell";
@@ -30,10 +32,11 @@ public sealed class RaylibHostOptions
 }
 
 /// <summary>
-/// Runs a world in a resizable raylib window: polls the mouse, steps the world once a frame (the
-/// renderer draws in its render phase), raises application pause on minimise, focus loss and close,
-/// and writes a screenshot of the last frame when asked. <see cref="Dispose"/> frees the GPU and audio
-/// resources, then closes the window and the audio device.
+/// Runs a world in a resizable raylib window: opens it at the 9:16 size that fits the monitor's work
+/// area, polls the mouse (with GLFW's button events queued, so a click within one frame still counts),
+/// steps the world once a frame (the renderer draws in its render phase), raises application pause on
+/// minimise, focus loss and close, and writes a screenshot of the last frame when asked.
+/// <see cref="Dispose"/> frees the GPU and audio resources, then closes the window and the audio device.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -44,6 +47,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibHostOptions _options;
     private readonly ILogger _log;
     private RaylibAudioBackend? _audio;
+    private MouseButtonHook? _mouseButtons;
     private bool _windowOpen;
     private bool _paused;
     private bool _closing;
@@ -92,7 +96,8 @@ public sealed class RaylibHost : IDisposable
             flags |= ConfigFlags.Msaa4xHint;
         }
 
-        SetConfigFlags(flags);
+        // Hidden until it has the size that fits the screen, which raylib can tell only once it is open.
+        SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         InitWindow(_options.width, _options.height, _options.title);
         if (!IsWindowReady())
         {
@@ -100,6 +105,13 @@ public sealed class RaylibHost : IDisposable
         }
 
         _windowOpen = true;
+        var glfw = GlfwFunctions.TryLoad(out string why);
+        if (glfw is null)
+        {
+            _log.LogDebug("GLFW's own functions are out of reach ({Why}): the window fits the whole monitor, and a click within one frame may be missed", why);
+        }
+
+        FitToScreen(glfw);
         _targetFps = _world.time.targetFrameRate;
         SetTargetFPS(_targetFps);
         SetExitKey(KeyboardKey.Null);
@@ -111,7 +123,9 @@ public sealed class RaylibHost : IDisposable
             UiSystem.For(_world).fontMetrics = fonts;
         }
 
-        _world.inputSource = new RaylibInput();
+        var input = new RaylibInput();
+        _mouseButtons = glfw is null ? null : MouseButtonHook.Install(glfw, input.buttons);
+        _world.inputSource = input;
         _world.AddSystem(FramePhase.Render, renderer);
 
         if (_options.openAudio && RaylibAudioBackend.TryCreate(_log, out var audio))
@@ -179,6 +193,42 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // Sizes the hidden window to fit its monitor's work area (the whole monitor when GLFW's work area is
+    // out of reach), centres it there below room for its title bar, and shows it.
+    private void FitToScreen(GlfwFunctions? glfw)
+    {
+        int monitor = GetCurrentMonitor();
+        var area = glfw?.WorkArea(monitor) ?? (0, 0, GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        var (width, height) = WindowSize.Fit(area.width, area.height, _options.width, _options.height);
+        bool resize = width != GetScreenWidth() || height != GetScreenHeight();
+        if (resize)
+        {
+            SetWindowSize(width, height);
+        }
+
+        if (area.width > 0 && area.height > 0)
+        {
+            int top = WindowSize.TitleBarRoom + Math.Max(0, (area.height - WindowSize.TitleBarRoom - height) / 2);
+            SetWindowPosition(area.x + Math.Max(0, (area.width - width) / 2), area.y + top);
+        }
+
+        ClearWindowState(ConfigFlags.HiddenWindow);
+
+        // The drawing size follows when the window system confirms the new size (or gives another one,
+        // as a window manager may); wait for that event, briefly, so that the size logged is the real one.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (resize && waited.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            PollInputEvents();
+            if (IsWindowResized())
+            {
+                break;
+            }
+
+            Thread.Sleep(1);
+        }
+    }
+
     private void StepFrame()
     {
         SetPause(_closing || IsWindowMinimized() || !IsWindowFocused());
@@ -222,6 +272,8 @@ public sealed class RaylibHost : IDisposable
 
         renderer.Dispose();
         _audio?.ReleaseResources();
+        _mouseButtons?.Dispose();
+        _mouseButtons = null;
         CloseWindow();
         _audio?.Dispose();
         _audio = null;

@@ -6,8 +6,10 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// The window's input: the mouse is the primary pointer. Raylib reports positions from the top-left;
-/// the engine wants them from the bottom-left, y up. The screen is the render size. Typed characters
-/// and text-editing keys (with key repeat) are passed on in the order raylib queued them.
+/// the engine wants them from the bottom-left, y up. The screen is the render size. The left button's
+/// presses and releases come through <see cref="buttons"/> (which the window host feeds from GLFW where
+/// it can), so a click within one frame is not lost. Typed characters and text-editing keys (with key
+/// repeat) are passed on in the order raylib queued them.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -23,6 +25,9 @@ public sealed class RaylibInput : IInputSource
         (KeyboardKey.KpEnter, EditKey.Enter),
     ];
 
+    /// <summary>The left button's reported presses and releases; with none reported, raylib's reading at each poll.</summary>
+    public PointerButtonQueue buttons { get; } = new();
+
     public void Poll(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
@@ -32,9 +37,7 @@ public sealed class RaylibInput : IInputSource
         state.screenWidth = width;
         state.screenHeight = height;
         state.pointerPosition = new Vector2(mouse.X, height - mouse.Y);
-        state.pointerDown = IsMouseButtonPressed(MouseButton.Left);
-        state.pointerHeld = IsMouseButtonDown(MouseButton.Left);
-        state.pointerUp = IsMouseButtonReleased(MouseButton.Left);
+        buttons.Apply(state, IsMouseButtonDown(MouseButton.Left));
         state.scrollDelta = GetMouseWheelMoveV();
 
         // 0 when the system reports no scale: the engine then falls back to its default dpi.

@@ -15,10 +15,13 @@ internal static unsafe partial class RaylibLog
     private const int BufferSize = 1024;
     private static ILogger? _logger;
 
+    /// <summary>The least level of raylib's lines that reach the logger.</summary>
+    public const TraceLogLevel Level = TraceLogLevel.Info;
+
     public static void Install(ILogger logger)
     {
         _logger = logger ?? throw new ArgumentNullException(nameof(logger));
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        Raylib_cs.Raylib.SetTraceLogLevel(Level);
         Raylib_cs.Raylib.SetTraceLogCallback(&OnLog);
     }
 

@@ -103,7 +103,7 @@ public sealed class RemoteConfigClient
         {
             if (!string.IsNullOrEmpty(value) && !ContentAddress.IsRemote(value) && ContentAddress.LocalPath(value) is null)
             {
-                throw new ArgumentException($"'{ContentAddress.WithoutQuery(value)}' is neither an http(s) address nor a local file.", nameof(value));
+                throw new ArgumentException($"'{ContentAddress.Redact(value)}' is neither an http(s) address nor a local file.", nameof(value));
             }
 
             _address = string.IsNullOrEmpty(value) ? null : value;

@@ -77,6 +77,20 @@ public sealed class PanelContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void The_ui_settings_ship_among_the_built_in_resources_so_panels_never_fall_back_to_defaults()
+    {
+        var source = new ContentSource(ContentBuild.DefaultSourceDirectory);
+
+        var (name, json) = Assert.Single(ContentSettingsSource.ReadResources(source), r => r.name == Settings.FILE_NAME);
+        var shipped = Assert.IsType<Settings>(ContentDocuments.ReadSettings(json, new ContentReadOptions { types = ContentSettingsSource.Types() }));
+
+        Assert.Equal(Settings.FILE_NAME, name);
+        Assert.Equal(("panel_enter", "panel_exit"), (shipped.animatorEnterTriggerName, shipped.animatorExitTriggerName));
+        Assert.Equal(new Color(0f, 0f, 0f, 0.5f), shipped.dialogBkgColor);
+        Assert.Equal(shipped.animatorExitTriggerName, StandardContent.UiSettings(source).animatorExitTriggerName);
+    }
+
+    [Fact]
     public void A_panel_whose_trigger_clips_finish_is_written_under_its_name_in_a_bundle_of_the_name_in_lower_case()
     {
         var bundle = StandardContent.PanelBundle(new ContentSource(_kit.source), "Shop", obj => Animated(obj, "panel_exit", exitFinishes: true), BundleType.Static);

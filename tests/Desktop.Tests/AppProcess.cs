@@ -21,8 +21,31 @@ internal static class AppProcess
     /// <param name="removeVariables">Environment variables the child does not inherit.</param>
     public static AppRun Run(IEnumerable<string> args, TimeSpan timeout, params string[] removeVariables)
     {
+        var start = Start([], args);
+        foreach (var name in removeVariables)
+        {
+            start.Environment.Remove(name);
+        }
+
+        return Run(start, timeout);
+    }
+
+    /// <summary>Runs the app under another program (<paramref name="wrapper"/>: its path and arguments, xvfb-run for one), with extra environment variables.</summary>
+    public static AppRun RunUnder(IReadOnlyList<string> wrapper, IEnumerable<string> args, TimeSpan timeout, IReadOnlyDictionary<string, string>? variables = null)
+    {
+        var start = Start(wrapper, args);
+        foreach (var (name, value) in variables ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        return Run(start, timeout);
+    }
+
+    private static ProcessStartInfo Start(IReadOnlyList<string> wrapper, IEnumerable<string> args)
+    {
         SharedContent.EnsureBuilt();
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -30,16 +53,27 @@ internal static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (wrapper.Count > 0)
+        {
+            foreach (var w in wrapper.Skip(1))
+            {
+                start.ArgumentList.Add(w);
+            }
+
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(AppPath);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
-        foreach (var name in removeVariables)
-        {
-            start.Environment.Remove(name);
-        }
+        return start;
+    }
+
+    private static AppRun Run(ProcessStartInfo start, TimeSpan timeout)
+    {
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet could not be started");
         process.StandardInput.Close();

@@ -2,8 +2,9 @@ namespace Zarvell.Engine.Assets;
 
 /// <summary>
 /// One GET of content: the address it is sent to, the address it was asked for before request
-/// processors rewrote it (<see cref="originalUrl"/>: the one messages and logs show, without its query,
-/// so a signed address never reaches a log above debug), a time-out and extra headers.
+/// processors rewrote it (<see cref="originalUrl"/>: the one messages and logs show, redacted by
+/// <see cref="ContentAddress.Redact"/>, so neither a signed address nor a password reaches a log), a
+/// time-out and extra headers.
 /// </summary>
 public sealed class ContentRequest
 {
@@ -26,8 +27,8 @@ public sealed class ContentRequest
     /// <summary>Extra request headers (HTTP only). Never logged.</summary>
     public Dictionary<string, string> headers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary><see cref="originalUrl"/> without query or fragment: safe for messages and logs.</summary>
-    public string logUrl => ContentAddress.WithoutQuery(originalUrl);
+    /// <summary><see cref="originalUrl"/> without user information, query or fragment: safe for messages and logs.</summary>
+    public string logUrl => ContentAddress.Redact(originalUrl);
 
     public bool hasTimeout => timeout != Timeout.InfiniteTimeSpan && timeout > TimeSpan.Zero;
 
@@ -87,7 +88,7 @@ public sealed class TransportException : Exception
 
     public TransportFailure kind { get; }
 
-    /// <summary>The request's address without query.</summary>
+    /// <summary>The request's address as logs may show it (<see cref="ContentAddress.Redact"/>).</summary>
     public string url { get; } = string.Empty;
 
     /// <summary>The HTTP status for <see cref="TransportFailure.HttpStatus"/>; 0 otherwise.</summary>
@@ -165,14 +166,14 @@ public sealed class ContentRequestPipeline
         string rewritten = url;
         foreach (var p in processors)
         {
-            rewritten = p.HandleUrl(rewritten) ?? throw new InvalidOperationException($"{p.GetType().Name} gave no address for {ContentAddress.WithoutQuery(url)}.");
+            rewritten = p.HandleUrl(rewritten) ?? throw new InvalidOperationException($"{p.GetType().Name} gave no address for {ContentAddress.Redact(url)}.");
         }
 
         var request = new ContentRequest(rewritten) { originalUrl = url };
         make?.Invoke(request);
         foreach (var p in processors)
         {
-            request = p.HandleRequest(request) ?? throw new InvalidOperationException($"{p.GetType().Name} gave no request for {ContentAddress.WithoutQuery(url)}.");
+            request = p.HandleRequest(request) ?? throw new InvalidOperationException($"{p.GetType().Name} gave no request for {ContentAddress.Redact(url)}.");
         }
 
         request.originalUrl = url;
@@ -210,11 +211,48 @@ public static class ContentAddress
         return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : null;
     }
 
-    /// <summary>The address without its query and fragment.</summary>
-    public static string WithoutQuery(string url)
+    /// <summary>
+    /// The address as logs and messages may show it: without user information (a user name and
+    /// password before "@"), query and fragment, any of which may carry a secret. The user information
+    /// is everything up to the last "@" before the first "/" after "scheme://", so a password holding
+    /// an unescaped "?" or "#" is dropped whole too. Local paths are only cut at "?" and "#".
+    /// </summary>
+    public static string Redact(string url)
     {
+        ArgumentNullException.ThrowIfNull(url);
+        int authority = url.IndexOf("://", StringComparison.Ordinal);
+        if (authority > 0 && IsScheme(url.AsSpan(0, authority)))
+        {
+            authority += 3;
+            int end = url.IndexOf('/', authority);
+            int at = url.LastIndexOf('@', end < 0 ? url.Length - 1 : end - 1, (end < 0 ? url.Length : end) - authority);
+            if (at >= 0)
+            {
+                url = string.Concat(url.AsSpan(0, authority), url.AsSpan(at + 1));
+            }
+        }
+
         int cut = url.IndexOfAny(['?', '#']);
         return cut < 0 ? url : url[..cut];
+    }
+
+    // RFC 3986: a letter, then letters, digits, "+", "-" or ".".
+    private static bool IsScheme(ReadOnlySpan<char> text)
+    {
+        if (!char.IsAsciiLetter(text[0]))
+        {
+            return false;
+        }
+
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.'))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }
 

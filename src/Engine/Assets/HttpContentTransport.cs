@@ -41,7 +41,7 @@ public sealed class HttpContentTransport : IContentTransport, IDisposable
         using var timeout = request.hasTimeout ? new CancellationTokenSource(request.timeout) : null;
         using var linked = timeout is null ? null : CancellationTokenSource.CreateLinkedTokenSource(token, timeout.Token);
         var ct = linked?.Token ?? token;
-        _log.LogDebug("GET {Url}", ContentAddress.WithoutQuery(request.url)); // queries may carry signatures or keys
+        _log.LogDebug("GET {Url}", ContentAddress.Redact(request.url)); // user information and queries may carry secrets
         bool gotHeaders = false;
         try
         {
@@ -72,7 +72,7 @@ public sealed class HttpContentTransport : IContentTransport, IDisposable
                     ? await BodyReader.ReadExactAsync(stream, n, request, progress, ct).ConfigureAwait(false)
                     : await BodyReader.ReadToEndAsync(stream, request, ct).ConfigureAwait(false);
                 progress?.Report(1f);
-                _log.LogDebug("GET {Url}: {Bytes} bytes", ContentAddress.WithoutQuery(request.url), body.Length);
+                _log.LogDebug("GET {Url}: {Bytes} bytes", ContentAddress.Redact(request.url), body.Length);
                 return body;
             }
         }

@@ -20,6 +20,12 @@ public sealed class AliCdnWebRequestProcessor : WebRequestProcessor
     /// <summary>How long a signed address stays valid when nothing else says so, in seconds.</summary>
     public const long DefaultExpirySeconds = 1000;
 
+    /// <summary>The shortest validity the remote value "CDNExpSec" may set: one second.</summary>
+    public const long MinExpirySeconds = 1;
+
+    /// <summary>The longest validity the remote value "CDNExpSec" may set: seven days.</summary>
+    public const long MaxExpirySeconds = 7 * 24 * 60 * 60;
+
     private string? _key;
 
     [RuntimeOnly]
@@ -36,7 +42,8 @@ public sealed class AliCdnWebRequestProcessor : WebRequestProcessor
 
     /// <summary>
     /// The validity of a signed address in seconds, asked at every signing (the remote value
-    /// "CDNExpSec"); none: <see cref="DefaultExpirySeconds"/>.
+    /// "CDNExpSec", which activation keeps within <see cref="MinExpirySeconds"/> to
+    /// <see cref="MaxExpirySeconds"/>); none: <see cref="DefaultExpirySeconds"/>.
     /// </summary>
     public Func<long>? expirySeconds { get; set; }
 
@@ -58,7 +65,7 @@ public sealed class AliCdnWebRequestProcessor : WebRequestProcessor
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            throw new ArgumentException($"'{ContentAddress.WithoutQuery(url)}' is not a valid address and cannot be signed.", nameof(url));
+            throw new ArgumentException($"'{ContentAddress.Redact(url)}' is not a valid address and cannot be signed.", nameof(url));
         }
 
         if (string.IsNullOrEmpty(_key))

@@ -12,6 +12,9 @@ public abstract class AbstractIpGeolocation : SettingsAsset
     /// <summary>The country of <paramref name="ipAddress"/>; an empty address asks for the caller's own.</summary>
     public abstract Task<Response> Get(string ipAddress);
 
+    /// <summary>Whether there is a service to ask; without one every lookup answers fail at once.</summary>
+    public virtual bool hasService => true;
+
     /// <summary>The service's answer: a status and, on success, a country code.</summary>
     [JsonObject(MemberSerialization.OptIn)]
     public sealed class Response
@@ -92,6 +95,9 @@ public sealed class IpGeolocation : AbstractIpGeolocation
         set => _reachability = value;
     }
 
+    /// <summary>False while no service address is set (the desktop's built-in content sets none).</summary>
+    public override bool hasService => !string.IsNullOrEmpty(_baseUrl);
+
     /// <summary>The request address. The IP address and the key are escaped, so neither can change the address's shape.</summary>
     public string RequestUrl(string ipAddress) =>
         _baseUrl + Uri.EscapeDataString(ipAddress ?? string.Empty) + "?key=" + Uri.EscapeDataString(_key);
@@ -101,7 +107,7 @@ public sealed class IpGeolocation : AbstractIpGeolocation
     {
         var services = BundleLoaderServices.current;
         var reach = reachability ?? services?.reachability;
-        if (reach is { isReachable: false } || string.IsNullOrEmpty(_baseUrl))
+        if (reach is { isReachable: false } || !hasService)
         {
             return new Response(Response.Status.fail);
         }

@@ -73,6 +73,13 @@ public static class RemoteConfig
 
     private static readonly Dictionary<string, Reading> _readings = BuildReadings();
 
+    // Whole-number keys whose fetched value must also lie in a range (both ends included); outside it the
+    // default holds. A signed address's lifetime: a negative one is already expired, a huge one overflows.
+    private static readonly Dictionary<string, (long min, long max)> _ranges = new(StringComparer.Ordinal)
+    {
+        ["CDNExpSec"] = (AliCdnWebRequestProcessor.MinExpirySeconds, AliCdnWebRequestProcessor.MaxExpirySeconds),
+    };
+
     public static readonly Values UITheme = new(nameof(UITheme));
     public static readonly Values ModelThemes = new(nameof(ModelThemes));
     public static readonly Values DailyReward = new(nameof(DailyReward));
@@ -91,6 +98,7 @@ public static class RemoteConfig
     public static readonly Values TileGroupFloor = new(nameof(TileGroupFloor));
     public static readonly Values TileGroupCeiling = new(nameof(TileGroupCeiling));
     public static readonly Values DefaultSensitivity = new(nameof(DefaultSensitivity));
+    /// <summary>How long a signed CDN address stays valid, in seconds: 1 to 604800 (seven days); a fetched value outside that is dropped.</summary>
     public static readonly Values CDNExpSec = new(nameof(CDNExpSec));
     public static readonly Values AlbumAtlasTimeoutSec = new(nameof(AlbumAtlasTimeoutSec));
     public static readonly Values AlbumAtlasRetryTimes = new(nameof(AlbumAtlasRetryTimes));
@@ -176,11 +184,16 @@ public static class RemoteConfig
             {
                 // An abandoned fetch may still end later: quietly when cancelled, and a failure is logged, not lost.
                 fetch?.Forget(log);
-                log.LogInformation("The remote-configuration fetch took longer than {Seconds} s and was abandoned; the values in force stay", seconds);
+                log.LogWarning("The remote-configuration fetch took longer than {Seconds} s and was abandoned; the values in force stay", seconds);
+            }
+            catch (RemoteConfigFetchException) when (client.address is null)
+            {
+                // The desktop's usual case: nothing to fetch from, so the built-in defaults are the configuration.
+                log.LogDebug("No remote-configuration address is set; the built-in defaults hold");
             }
             catch (Exception ex)
             {
-                log.LogInformation("The remote-configuration fetch failed ({Reason}); the values in force stay", ex.Message);
+                log.LogWarning("The remote-configuration fetch failed ({Reason}); the values in force stay", ex.Message);
             }
         }
 
@@ -209,12 +222,29 @@ public static class RemoteConfig
         return readings;
     }
 
-    /// <summary>Whether a fetched value parses as its key's reading type; a refused one is logged.</summary>
+    /// <summary>Whether a fetched value parses as its key's reading type (and lies in its range, if it has one); a refused one is logged.</summary>
     private static bool Accepts(string key, string value)
     {
-        if (!_readings.TryGetValue(key, out var reading) || IsValid(value, reading))
+        if (!_readings.TryGetValue(key, out var reading))
         {
             return true;
+        }
+
+        if (IsValid(value, reading))
+        {
+            if (!_ranges.TryGetValue(key, out var range) || !ConfigValue.TryParseLong(value, out long number) || (number >= range.min && number <= range.max))
+            {
+                return true;
+            }
+
+            log.LogWarning(
+                "Remote value {Key} = \"{Value}\" is outside {Min} to {Max}; it is dropped and the default \"{Default}\" holds",
+                key,
+                value,
+                range.min,
+                range.max,
+                _defaults[key]);
+            return false;
         }
 
         log.LogWarning(

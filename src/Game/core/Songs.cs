@@ -505,6 +505,12 @@ public sealed class Songs : SongsBase
             return DefaultCountry;
         }
 
+        if (!_ipGeolocation.hasService)
+        {
+            log.LogDebug("No country lookup service is set; the country is \"{Default}\".", DefaultCountry);
+            return DefaultCountry;
+        }
+
         AbstractIpGeolocation.Response answer;
         try
         {

@@ -50,6 +50,31 @@ public sealed class TransportTests : IDisposable
         Assert.DoesNotContain("SECRET", ex.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("http://user:PASSWORD@cdn.test/Desktop/missing")]
+    [InlineData("http://PASSWORD@cdn.test/Desktop/missing?auth_key=PASSWORD")]
+    public async Task A_failure_never_shows_the_user_information_of_its_address(string url)
+    {
+        var ex = await Assert.ThrowsAsync<TransportException>(() => _http.GetAsync(new ContentRequest(url)));
+
+        Assert.Equal($"{Base}/Desktop/missing", ex.url);
+        Assert.DoesNotContain("PASSWORD", ex.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://cdn.test/a/b?auth_key=1-2-0-ff#top", "http://cdn.test/a/b")]
+    [InlineData("http://user:secret@cdn.test/a", "http://cdn.test/a")]
+    [InlineData("https://user@cdn.test:8443/a?k=1", "https://cdn.test:8443/a")]
+    [InlineData("http://user:secret@cdn.test", "http://cdn.test")]
+    [InlineData("http://user:pa?ss#wo@cdn.test/a", "http://cdn.test/a")]
+    [InlineData("HTTP://u:p@cdn.test/", "HTTP://cdn.test/")]
+    [InlineData("http://cdn.test/a@b/c", "http://cdn.test/a@b/c")]
+    [InlineData("/srv/cdn//a@b/file?x=1", "/srv/cdn//a@b/file")]
+    [InlineData("file:///srv/a@b/file", "file:///srv/a@b/file")]
+    [InlineData("", "")]
+    public void Redact_drops_user_information_query_and_fragment_and_nothing_else(string url, string shown) =>
+        Assert.Equal(shown, ContentAddress.Redact(url));
+
     [Fact]
     public async Task The_callers_cancellation_is_a_cancellation_even_with_a_time_out_running()
     {

@@ -32,14 +32,14 @@ internal sealed class FakeTransport : IContentTransport
         }
     }
 
-    /// <summary>The requests for http(s) addresses, without their query.</summary>
+    /// <summary>The requests for http(s) addresses, redacted as logs show them (no user information or query).</summary>
     public IReadOnlyList<string> remoteRequests
     {
         get
         {
             lock (_sync)
             {
-                return [.. _requests.Where(ContentAddress.IsRemote).Select(ContentAddress.WithoutQuery)];
+                return [.. _requests.Where(ContentAddress.IsRemote).Select(ContentAddress.Redact)];
             }
         }
     }
@@ -95,7 +95,7 @@ internal sealed class FakeTransport : IContentTransport
     {
         lock (_sync)
         {
-            return _requests.Count(r => ContentAddress.WithoutQuery(r) == url);
+            return _requests.Count(r => ContentAddress.Redact(r) == url);
         }
     }
 
@@ -109,7 +109,7 @@ internal sealed class FakeTransport : IContentTransport
 
     public async Task<byte[]> GetAsync(ContentRequest request, IProgress<float>? progress = null, CancellationToken token = default)
     {
-        string key = ContentAddress.WithoutQuery(request.url);
+        string key = ContentAddress.Redact(request.url);
         TaskCompletionSource? gate;
         lock (_sync)
         {

@@ -141,6 +141,65 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, LogLevel.Debug, "No remote-configuration address is set; the built-in defaults hold")]
+    [InlineData("refused", LogLevel.Warning, "The remote-configuration fetch failed (The remote configuration could not be fetched: GET failed: connection refused.)")]
+    [InlineData("not found", LogLevel.Warning, "The remote-configuration fetch failed (The remote configuration could not be fetched: GET failed: HTTP 404.)")]
+    [InlineData("not a configuration", LogLevel.Warning, "The remote-configuration fetch failed (The remote configuration at http://config.test/remote.json is not one JSON object")]
+    public void A_fetch_without_an_address_is_a_debug_line_and_any_other_failed_fetch_a_warning(string? fault, LogLevel level, string line)
+    {
+        if (fault is not null)
+        {
+            _client.address = Address;
+            switch (fault)
+            {
+                case "refused":
+                    _transport.Fail(Address, new TransportException(TransportFailure.Connection, Address, "GET failed: connection refused."));
+                    break;
+                case "not found":
+                    _transport.Fail(Address, new TransportException(TransportFailure.HttpStatus, Address, "GET failed: HTTP 404.", 404));
+                    break;
+                default:
+                    _transport.Serve(Address, "[1, 2]");
+                    break;
+            }
+        }
+
+        StartUp();
+
+        var entry = Assert.Single(_test.log.entries, e => e.category == "RemoteConfig");
+        Assert.Equal(level, entry.level);
+        Assert.StartsWith(line, entry.message, StringComparison.Ordinal);
+        Assert.Equal(400, RemoteConfig.InitGems.remoteValue.intValue);
+    }
+
+    [Theory]
+    [InlineData("1", 1L)]
+    [InlineData("604800", 604800L)]
+    [InlineData("9223372036854775807", 1000L)]
+    [InlineData("604801", 1000L)]
+    [InlineData("0", 1000L)]
+    [InlineData("-1", 1000L)]
+    public void A_signed_address_lifetime_outside_one_second_to_seven_days_is_dropped_with_a_warning(string remote, long expiry)
+    {
+        _client.address = Address;
+        _transport.Serve(Address, $$"""{"CDNExpSec": "{{remote}}", "InitGems": "500"}""");
+
+        StartUp();
+
+        Assert.Equal(expiry, RemoteConfig.CDNExpSec.remoteValue.longValue);
+        Assert.Equal(500, RemoteConfig.InitGems.remoteValue.intValue);
+        var warnings = _test.errors.Select(e => e.message).ToArray();
+        if (expiry == 1000L)
+        {
+            Assert.Equal([$"Remote value CDNExpSec = \"{remote}\" is outside 1 to 604800; it is dropped and the default \"1000\" holds"], warnings);
+        }
+        else
+        {
+            Assert.Empty(warnings);
+        }
+    }
+
+    [Theory]
     [InlineData("4294967297", 1, 4294967297L, true)] // 2^32 + 1: the int reading is the low 32 bits
     [InlineData("2", 2, 2L, true)]
     [InlineData("0", 0, 0L, false)]

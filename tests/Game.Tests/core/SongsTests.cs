@@ -174,6 +174,22 @@ public sealed class SongsTests : IDisposable
     }
 
     [Fact]
+    public void A_lookup_without_a_service_address_gives_default_with_one_debug_line_and_asks_nothing()
+    {
+        _kit.InstallBuiltin(Catalogue());
+        var loader = _kit.Loader(Settings());
+        var noService = new IpGeolocation(string.Empty, "lookup-key") { transport = _kit.transport };
+        var songs = new Songs("songs", "country_sounds", "song_tags", noService, "all", "favorites", "Cover_{0}", _cipher, _prompt, "network_error");
+
+        _kit.Run(() => songs.InitAsync(loader));
+
+        Assert.Equal(("default", "default"), (songs.countryCode, Stored));
+        var said = Assert.Single(_kit.log.entries, e => e.category == "Songs" && e.message.Contains("country", StringComparison.Ordinal));
+        Assert.Equal((LogLevel.Debug, "No country lookup service is set; the country is \"default\"."), (said.level, said.message));
+        Assert.DoesNotContain(_kit.transport.requests, r => r.Contains("key=", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_stored_country_is_never_looked_up_again_even_when_the_network_comes_back()
     {
         _lookup.answer = new(AbstractIpGeolocation.Response.Status.fail);
