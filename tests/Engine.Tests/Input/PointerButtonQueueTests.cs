@@ -70,6 +70,7 @@ public sealed class PointerButtonQueueTests
         var button = u.ImageAt("button", 100, 100, 200, 200).sceneObject.AddComponent<Button>();
         int clicked = 0;
         button.onClick.AddListener(() => clicked++);
+        u.Step(); // the pointer hits what has been drawn
 
         source.queue.Report(true);
         source.queue.Report(false);
