@@ -250,6 +250,7 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
 
         var request = CreateWebRequest(_shared.remoteUrl + "/version");
         request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.loadVersionTimeout);
+        request.maxLength = ContentLimits.VersionFile;
         var bytes = await _shared.services.transport.GetAsync(request, null, token);
         string text = Encoding.UTF8.GetString(bytes);
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int remote))
@@ -297,6 +298,7 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
     private async Task<BaseAbManifest> LoadManifestAsync(ContentRequest request, Hash128 key, BundleCacheUse cacheUse, CancellationToken token)
     {
         request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.loadManifestTimeout);
+        request.maxLength = ContentLimits.Manifest;
         var bundle = await _downloader.LoadAsync(new BundleFetch(_shared.manifestBundleName, request, key, cacheUse), null, token);
         try
         {

@@ -127,6 +127,23 @@ public sealed class LoaderManifestTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/Desktop/version", "4 KiB")]
+    [InlineData("/Desktop/Desktop", "16 MiB")]
+    public void An_endless_cdn_answer_is_cut_off_at_its_cap_and_the_built_in_content_stays(string path, string cap)
+    {
+        using var server = new FaultInjectingHandler();
+        using var http = new HttpContentTransport(server, disposeHandler: false);
+        server.Serve("/Desktop/version", "5");
+        server.Serve("/Desktop/Desktop", new ContentSet("cdn").ManifestBundle());
+        server.AddRule(new FaultRule { pathPrefix = path, endlessBody = true });
+        var loader = _kit.Loader(LoaderKit.Settings(), new ContentTransport(http, _kit.transport));
+
+        Assert.Equal("builtin", Marker(_kit.Run(() => loader.GetManifestAsync())));
+        Assert.Equal(-1, _kit.storedVersion);
+        Assert.Contains(_kit.log.AtLeast(LogLevel.Warning), e => e.message.Contains($"larger than the {cap} accepted", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(1, "3,4,5", 5, "v4,v3,builtin")]
     [InlineData(1, "5", 5, "builtin")]
     [InlineData(1, "", 1, "builtin")]
