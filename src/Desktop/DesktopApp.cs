@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
 using Zarvell.Content;
@@ -288,17 +289,28 @@ internal static class DesktopApp
         }
     }
 
-    /// <exception cref="AppException">The file is missing, unreadable or not a valid level; the message names it.</exception>
+    /// <exception cref="AppException">
+    /// The file is missing, not a regular file (a directory, a pipe, a device), larger than a level text
+    /// may be, unreadable or not a valid level; the message names it.
+    /// </exception>
     internal static QuonData LoadLevel(string path, BuiltinResources? resources)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadText(LocalFile.ReadAllBytes(path, LevelReader.MaxTextLength));
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             throw new AppException($"the level file '{path}' does not exist", ex);
+        }
+        catch (NotARegularFileException ex)
+        {
+            throw new AppException($"the level file '{path}' is {ex.kind}, not a level file", ex);
+        }
+        catch (FileTooLargeException ex)
+        {
+            throw new AppException($"the level file '{path}' is {ex.length} bytes, larger than a level may be ({ContentLimits.Describe(ex.limit)})", ex);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -320,6 +332,13 @@ internal static class DesktopApp
         {
             throw new AppException($"the level file '{path}' is not a valid level: {ex.Message}", ex);
         }
+    }
+
+    // The text as File.ReadAllText reads it: UTF-8 unless a byte order mark says otherwise.
+    private static string ReadText(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     // An enciphered level is Base64 text; the cipher is a settings resource of the built-in content.
