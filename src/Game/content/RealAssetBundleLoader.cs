@@ -373,7 +373,19 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
         }
     }
 
-    private void SaveVersion(int contentVersion) => preferences.SetInt(VERSION_KEY, contentVersion);
+    // The manifest has loaded: a store that cannot take the version must not cost the downloaded content,
+    // so the failure is a warning and this process goes on with the new version.
+    private void SaveVersion(int contentVersion)
+    {
+        try
+        {
+            preferences.SetInt(VERSION_KEY, contentVersion);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.LogWarning(ex, "Content version {Version} could not be stored ({Reason}); it is used now and adopted again at the next start.", contentVersion, ex.Message);
+        }
+    }
 
     /// <summary>
     /// The cached CDN manifests that reset and rollback may choose, oldest first: the manifest bundle's

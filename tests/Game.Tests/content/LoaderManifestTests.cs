@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Zarvell.Content;
+using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 
 namespace Zarvell.Game.Tests.Content;
@@ -113,6 +114,52 @@ public sealed class LoaderManifestTests : IDisposable
         Assert.Equal(3, _kit.storedVersion);
         Assert.False(_kit.cache.IsCached("desktop", new Hash128(0, 0, 0, 5)));
         Assert.Contains(_kit.log.AtLeast(LogLevel.Warning), e => e.message.Contains("could not be loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_store_that_fails_to_take_the_new_version_keeps_the_downloaded_manifest_with_a_warning()
+    {
+        _kit.Publish(new ContentSet("cdn"), 5);
+        var store = new FailingWrites(_kit.preferences);
+        var services = _kit.Services();
+        var loader = _kit.world.Invoke(() => new RealAssetBundleLoader(_kit.basePath, LoaderKit.Settings(), new BundleLoaderServices
+        {
+            transport = services.transport,
+            cache = services.cache,
+            reachability = services.reachability,
+            preferences = store,
+            progressDispatcher = services.progressDispatcher,
+            logger = services.logger,
+        }));
+
+        Assert.Equal("cdn", Marker(_kit.Run(() => loader.GetManifestAsync())));
+        Assert.Equal(1, store.failedWrites);
+        Assert.Contains(_kit.log.AtLeast(LogLevel.Warning), e => e.message.Contains("Content version 5 could not be stored (the disk is full)", StringComparison.Ordinal));
+        Assert.DoesNotContain(_kit.log.AtLeast(LogLevel.Warning), e => e.message.Contains("could not be loaded", StringComparison.Ordinal));
+    }
+
+    /// <summary>A store whose reads work and whose every write fails.</summary>
+    private sealed class FailingWrites(IPreferenceStore inner) : IPreferenceStore
+    {
+        public int failedWrites { get; private set; }
+
+        public bool HasKey(string key) => inner.HasKey(key);
+
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+
+        public void SetString(string key, string value) => Fail();
+
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+
+        public void SetInt(string key, int value) => Fail();
+
+        public void DeleteKey(string key) => Fail();
+
+        private void Fail()
+        {
+            failedWrites++;
+            throw new IOException("the disk is full");
+        }
     }
 
     [Fact]
