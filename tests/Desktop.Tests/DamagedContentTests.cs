@@ -1,6 +1,3 @@
-using Microsoft.Extensions.Logging.Abstractions;
-using Zarvell.Engine;
-
 namespace Zarvell.Desktop.Tests;
 
 /// <summary>An installation whose built-in bundle lost one bit: the run fails naming the damaged file instead of playing it.</summary>
@@ -15,7 +12,7 @@ public sealed class DamagedContentTests : IDisposable
     [InlineData("catalogue_")] // the catalogue, whose tables built-in documents refer into
     public void A_flipped_byte_in_a_built_in_bundle_fails_the_run_naming_the_file(string bundlePrefix)
     {
-        string built = DesktopContent.EnsureBuiltContent(Path.Combine(PreferencePaths.DefaultDataDirectory(), DesktopContent.BuiltContentFolder), NullLogger.Instance);
+        string built = DesktopContentEnvironment.builtContent;
         string content = Path.Combine(_folder, "content");
         Copy(built, content);
         string bundles = Path.Combine(content, "bundles", "Desktop");

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging.Abstractions;
 using Zarvell.Engine;
 
 namespace Zarvell.Desktop.Tests;
@@ -14,7 +13,7 @@ public sealed class DataFolderLockTests : IDisposable
     [Fact]
     public void A_start_on_a_data_folder_another_copy_holds_locked_exits_1_saying_so()
     {
-        string content = DesktopContent.EnsureBuiltContent(Path.Combine(PreferencePaths.DefaultDataDirectory(), DesktopContent.BuiltContentFolder), NullLogger.Instance);
+        string content = DesktopContentEnvironment.builtContent;
         using (var store = SqlitePreferenceStore.InDirectory(_data))
         {
             store.SetString("made", "yes");

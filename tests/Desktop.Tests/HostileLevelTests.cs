@@ -25,7 +25,7 @@ public sealed class HostileLevelTests : IDisposable
         { "tempo 0.1", "the level's tempo 0.1 BPM is below the slowest the game plays (20 BPM)" },
         { "tempo 1e-30", "the level's tempo 1E-30 BPM is below the slowest the game plays (20 BPM)" },
         { "tempo 100000", "above the fastest the game plays (1000 BPM)" },
-        { "20,000 notes", "hold 20001 notes, more than the 10000 a level may have" },
+        { "20,000 notes", "holds 20001 notes, more than the 10000 a level may have" },
         { "1,000,000 notes", "larger than a level may be (8 MiB)" },
         { "an hour long", "later than the longest level the game plays (600 s)" },
     };
@@ -36,7 +36,8 @@ public sealed class HostileLevelTests : IDisposable
     {
         string path = Make(what);
 
-        var run = AppProcess.Run(["--headless", "--autoplay", "--level", path], TimeSpan.FromSeconds(120));
+        // Built content and a data folder of its own: the run has nothing to build before it reads the level.
+        var run = AppProcess.Run(["--headless", "--autoplay", "--level", path, "--content", DesktopContentEnvironment.builtContent, "--data-dir", Path.Combine(_folder, "data")], TimeSpan.FromSeconds(120));
 
         Assert.True(run.exitCode == 1, $"exit code {run.exitCode}: {run.stderr}");
         Assert.Contains($"zarvell: the level file '{path}' ", run.stderr, StringComparison.Ordinal);
