@@ -164,12 +164,12 @@ public static class LevelReader
 
         if (notesInLevel > MaxNotes)
         {
-            throw Invalid("noteGroups", Text($"hold {notesInLevel} notes, more than the {MaxNotes} a level may have"));
+            throw Invalid("noteGroups", Text($"holds {notesInLevel} notes, more than the {MaxNotes} a level may have"));
         }
 
         if (level.walls.Count > MaxWalls)
         {
-            throw Invalid("walls", Text($"hold {level.walls.Count} walls, more than the {MaxWalls} a level may have"));
+            throw Invalid("walls", Text($"holds {level.walls.Count} walls, more than the {MaxWalls} a level may have"));
         }
 
         float previous = float.NegativeInfinity;
@@ -247,7 +247,7 @@ public static class LevelReader
         double seconds = (double)beat / tempo * 60.0;
         if (seconds > MaxLengthSeconds)
         {
-            throw Invalid(field, Text($"ends at beat {beat}, {seconds:0.#} s into the song at {tempo} BPM: later than the longest level the game plays ({MaxLengthSeconds} s)"));
+            throw Invalid(field, Text($"reaches beat {beat}, {seconds:0.#} s into the song at {tempo} BPM: later than the longest level the game plays ({MaxLengthSeconds} s)"));
         }
     }
 
