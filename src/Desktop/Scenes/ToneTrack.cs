@@ -24,6 +24,7 @@ internal static class ToneTrack
     private const float ClickLevel = 0.2f;
     private const float BlipSeconds = 0.18f;
     private const float ClickSeconds = 0.004f;
+    private const double SwellFrequency = 0.25;
     private const int BlipSamples = (int)(BlipSeconds * SampleRate);
     private const int ClickSamples = (int)(ClickSeconds * SampleRate);
 
@@ -53,25 +54,26 @@ internal static class ToneTrack
 
         // Blips in order of their first sample, so that each chunk adds only the few that reach into it.
         var starts = new int[noteTimes.Count];
-        var pitches = new float[noteTimes.Count];
+        var shapes = new int[noteTimes.Count];
         for (int i = 0; i < starts.Length; i++)
         {
             starts[i] = (int)MathF.Round(noteTimes[i] * SampleRate);
-            int weight = i < weights.Count ? weights[i] : 1;
-            pitches[i] = 660f * MathF.Pow(2f, (Math.Clamp(weight, 1, 6) - 1) / 12f * 2f);
+            shapes[i] = Math.Clamp(i < weights.Count ? weights[i] : 1, 1, 6) - 1;
         }
 
-        Array.Sort(starts, pitches);
+        Array.Sort(starts, shapes);
+        var blips = BlipShapes();
 
         var wav = new byte[HeaderSize + ((long)count * 2)];
         WriteHeader(wav, count);
         var chunk = new float[ChunkSamples];
+        var partials = new float[ChunkSamples];
         int first = 0;
         for (int from = 0; from < count; from += ChunkSamples)
         {
             var mix = chunk.AsSpan(0, Math.Min(ChunkSamples, count - from));
             mix.Clear();
-            AddPad(mix, from, count);
+            AddPad(mix, partials.AsSpan(0, mix.Length), from, count);
             while (first < starts.Length && starts[first] + BlipSamples <= from)
             {
                 first++;
@@ -79,7 +81,7 @@ internal static class ToneTrack
 
             for (int k = first; k < starts.Length && starts[k] < from + mix.Length; k++)
             {
-                AddBlip(mix, from, count, starts[k], pitches[k]);
+                AddBlip(mix, from, count, starts[k], blips[shapes[k]]);
             }
 
             WriteSamples(mix, wav.AsSpan(HeaderSize + (from * 2)));
@@ -89,28 +91,74 @@ internal static class ToneTrack
     }
 
     /// <summary>The pad over the samples from <paramref name="from"/> of a track of <paramref name="total"/> samples.</summary>
-    private static void AddPad(Span<float> mix, int from, int total)
+    /// <param name="partials">Scratch space of the chunk's length.</param>
+    private static void AddPad(Span<float> mix, Span<float> partials, int from, int total)
     {
+        partials.Clear();
+        foreach (float frequency in _padFrequencies)
+        {
+            AddSine(partials, frequency, from);
+        }
+
+        // A slow swell keeps the pad from sounding like a test tone; fades avoid clicks at the ends.
+        var (swellSin, swellCos) = Phase(SwellFrequency, from);
+        var (stepSin, stepCos) = Math.SinCos(2.0 * Math.PI * SwellFrequency / SampleRate);
         float fade = 0.6f * SampleRate;
         for (int i = 0; i < mix.Length; i++)
         {
             int n = from + i;
-            float t = n / (float)SampleRate;
-            float sum = 0f;
-            for (int k = 0; k < _padFrequencies.Length; k++)
-            {
-                sum += MathF.Sin(2f * MathF.PI * _padFrequencies[k] * t);
-            }
-
-            // A slow swell keeps the pad from sounding like a test tone; fades avoid clicks at the ends.
-            float swell = 0.75f + (0.25f * MathF.Sin(2f * MathF.PI * 0.25f * t));
+            float swell = 0.75f + (0.25f * (float)swellSin);
             float edge = Math.Min(1f, Math.Min(n / fade, (total - n) / fade));
-            mix[i] += PadLevel * swell * edge * sum / _padFrequencies.Length * 2f;
+            mix[i] += PadLevel * swell * edge * partials[i] / _padFrequencies.Length * 2f;
+            (swellSin, swellCos) = ((swellSin * stepCos) + (swellCos * stepSin), (swellCos * stepCos) - (swellSin * stepSin));
         }
     }
 
+    /// <summary>
+    /// Adds a unit sine from sample <paramref name="from"/> on: a phasor set exactly at the chunk's first
+    /// sample and turned one sample's angle at a time, far cheaper than a sine per sample.
+    /// </summary>
+    private static void AddSine(Span<float> into, float frequency, int from)
+    {
+        var (sin, cos) = Phase(frequency, from);
+        var (stepSin, stepCos) = Math.SinCos(2.0 * Math.PI * frequency / SampleRate);
+        for (int i = 0; i < into.Length; i++)
+        {
+            into[i] += (float)sin;
+            (sin, cos) = ((sin * stepCos) + (cos * stepSin), (cos * stepCos) - (sin * stepSin));
+        }
+    }
+
+    /// <summary>Sine and cosine of a wave of <paramref name="frequency"/> at sample <paramref name="n"/>.</summary>
+    private static (double sin, double cos) Phase(double frequency, int n)
+    {
+        // The cycles are counted in whole samples first, so a long track loses no precision in its angle.
+        double cycles = frequency * (n % SampleRate) / SampleRate;
+        cycles += frequency * (n / SampleRate);
+        return Math.SinCos(2.0 * Math.PI * (cycles - Math.Floor(cycles)));
+    }
+
+    /// <summary>The tone of each weight's blip (1 to 6, rising in whole tones), without its click.</summary>
+    private static float[][] BlipShapes()
+    {
+        var shapes = new float[6][];
+        for (int w = 0; w < shapes.Length; w++)
+        {
+            float frequency = 660f * MathF.Pow(2f, w / 12f * 2f);
+            var shape = shapes[w] = new float[BlipSamples];
+            for (int i = 0; i < shape.Length; i++)
+            {
+                float t = i / (float)SampleRate;
+                float envelope = MathF.Exp(-t / 0.045f) * Math.Min(1f, i / 40f);
+                shape[i] = BlipLevel * envelope * MathF.Sin(2f * MathF.PI * frequency * t);
+            }
+        }
+
+        return shapes;
+    }
+
     /// <summary>The part of the blip starting at sample <paramref name="start"/> that falls on the chunk from <paramref name="from"/>.</summary>
-    private static void AddBlip(Span<float> mix, int from, int total, int start, float frequency)
+    private static void AddBlip(Span<float> mix, int from, int total, int start, float[] shape)
     {
         if (start < 0 || start >= total)
         {
@@ -127,9 +175,7 @@ internal static class ToneTrack
 
         for (int i = begin; i < end; i++)
         {
-            float t = i / (float)SampleRate;
-            float envelope = MathF.Exp(-t / 0.045f) * Math.Min(1f, i / 40f);
-            float value = BlipLevel * envelope * MathF.Sin(2f * MathF.PI * frequency * t);
+            float value = shape[i];
             if (i < ClickSamples)
             {
                 noise = (noise * 1664525u) + 1013904223u;
