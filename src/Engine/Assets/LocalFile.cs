@@ -51,8 +51,10 @@ public static class LocalFile
         return buffer;
     }
 
-    /// <summary>Checks that the path names a regular file (a symbolic link is followed), without opening it.</summary>
-    /// <exception cref="FileNotFoundException">There is no such file.</exception>
+    /// <summary>
+    /// Checks, without opening it, that the path names a regular file (a symbolic link is followed) or
+    /// nothing at all (which the caller's open then reports).
+    /// </summary>
     /// <exception cref="NotARegularFileException">The path names something else.</exception>
     public static void RequireRegularFile(string path)
     {
@@ -75,7 +77,7 @@ public static class LocalFile
         var info = new UnixFileInfo(path);
         if (!info.Exists)
         {
-            throw new FileNotFoundException($"Could not find file '{path}'.", path);
+            return; // nothing there to block on: opening it tells what is wrong (missing, no access)
         }
 
         string? kind = info.FileType switch
