@@ -59,13 +59,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private long _asked;
     private long _done;
     private bool _closing;
+    private long _closedAt;
     private bool _gaveUp;
     private bool _disposed;
 
     /// <summary>How long SQLite waits for another connection's lock before a statement fails.</summary>
     public static TimeSpan LockWait { get; } = TimeSpan.FromSeconds(1);
 
-    /// <summary>How long a disposed store keeps trying writes that fail before it gives them up.</summary>
+    /// <summary>How long a disposed store keeps trying writes that fail, counted from the dispose, before it gives them up.</summary>
     public static TimeSpan CloseRetryTime { get; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Opens (or creates) the database at <paramref name="path"/>, creating its folder.</summary>
@@ -211,6 +212,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
             _disposed = true;
             _closing = true;
+            _closedAt = Stopwatch.GetTimestamp();
             writer = _writer;
             Monitor.PulseAll(_lock);
         }
@@ -270,7 +272,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private bool WriteWithRetries(List<PendingWrite> batch)
     {
         var delay = _firstRetryDelay;
-        DateTime? giveUpAt = null;
         for (int attempt = 1; ; attempt++)
         {
             Exception failure;
@@ -299,8 +300,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             {
                 if (_closing)
                 {
-                    giveUpAt ??= DateTime.UtcNow + CloseRetryTime;
-                    if (DateTime.UtcNow >= giveUpAt)
+                    if (Stopwatch.GetElapsedTime(_closedAt) >= CloseRetryTime)
                     {
                         var keys = string.Join(", ", batch.Select(w => w.key).Distinct(StringComparer.Ordinal));
                         _log.LogError("Preferences could not be written to {Path} before it closed ({Reason}); the values of {Keys} are lost", path, Reason(failure), keys);
@@ -308,7 +308,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                     }
                 }
 
-                // Woken early only by a dispose, which starts the count towards giving up.
+                // New writes and a dispose wake it early: the next try is made at once.
                 Monitor.Wait(_lock, delay);
             }
 
