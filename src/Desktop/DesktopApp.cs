@@ -69,10 +69,14 @@ internal static class DesktopApp
         EngineLog.fallback = log;
         try
         {
-            using var content = DesktopContent.Open(options, loggerFactory);
+            // Only the road scene lays out a level. Its file is read, and a plain level checked, before the
+            // content is opened (which may have to build it first), so that a bad level fails at once.
+            string? levelPath = options.scene == DesktopScene.Road && options.songId is null ? options.levelPath ?? SampleLevelPath : null;
+            string? levelText = levelPath is null ? null : ReadLevelText(levelPath);
+            var plainLevel = levelText is not null && IsPlainLevel(levelText) ? ParseLevel(levelPath!, levelText) : null;
 
-            // Only the road scene lays out a level.
-            var level = options.scene == DesktopScene.Road && options.songId is null ? LoadLevel(options.levelPath ?? SampleLevelPath, content.builtin.resources) : null;
+            using var content = DesktopContent.Open(options, loggerFactory);
+            var level = plainLevel ?? (levelText is null ? null : ParseLevel(levelPath!, DecipherLevel(levelPath!, levelText, content.builtin.resources)));
             var result = options.headless
                 ? RunHeadless(options, content, loggerFactory, log, level, started)
                 : RunWindow(options, content, loggerFactory, log, level, started);
@@ -295,10 +299,16 @@ internal static class DesktopApp
     /// </exception>
     internal static QuonData LoadLevel(string path, BuiltinResources? resources)
     {
-        string text;
+        string text = ReadLevelText(path);
+        return ParseLevel(path, IsPlainLevel(text) ? text : DecipherLevel(path, text, resources));
+    }
+
+    /// <summary>The text of a level file, plain or enciphered; only a regular file of at most a level's size is read.</summary>
+    private static string ReadLevelText(string path)
+    {
         try
         {
-            text = ReadText(LocalFile.ReadAllBytes(path, LevelReader.MaxTextLength));
+            return ReadText(LocalFile.ReadAllBytes(path, LevelReader.MaxTextLength));
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -316,14 +326,17 @@ internal static class DesktopApp
         {
             throw new AppException($"the level file '{path}' could not be read: {ex.Message}", ex);
         }
+    }
 
-        // Level JSON starts with a bracket; an enciphered level is Base64 text, which never does.
+    // Level JSON starts with a bracket; an enciphered level is Base64 text, which never does.
+    private static bool IsPlainLevel(string text)
+    {
         var start = text.AsSpan().TrimStart();
-        if (start.Length > 0 && start[0] is not ('{' or '['))
-        {
-            text = DecipherLevel(path, text, resources);
-        }
+        return start.Length == 0 || start[0] is '{' or '[';
+    }
 
+    private static QuonData ParseLevel(string path, string text)
+    {
         try
         {
             return LevelReader.Parse(text);

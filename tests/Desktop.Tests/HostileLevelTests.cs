@@ -45,6 +45,20 @@ public sealed class HostileLevelTests : IDisposable
         Assert.Equal(string.Empty, run.stdout);
     }
 
+    [Fact]
+    public void A_bad_level_fails_before_any_content_is_built()
+    {
+        string path = Make("tempo 0.1");
+        string data = Path.Combine(_folder, "fresh-data");
+
+        // No --content: a first start in this data folder would build the built-in content first.
+        var run = AppProcess.Run(["--headless", "--autoplay", "--level", path, "--data-dir", data], TimeSpan.FromSeconds(300));
+
+        Assert.True(run.exitCode == 1, $"exit code {run.exitCode}: {run.stderr}");
+        Assert.Contains("below the slowest the game plays", run.stderr, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(data, DesktopContent.BuiltContentFolder)), "the content was built before the level was read");
+    }
+
     private string Make(string what)
     {
         string path = Path.Combine(_folder, "level.json");
