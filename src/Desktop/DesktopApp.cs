@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
 using Newtonsoft.Json;
@@ -71,10 +72,14 @@ internal static class DesktopApp
         EngineLog.fallback = log;
         try
         {
-            using var content = DesktopContent.Open(options, loggerFactory);
+            // Only the road scene lays out a level. Its file is read, and a plain level checked, before the
+            // content is opened (which may have to build it first), so that a bad level fails at once.
+            string? levelPath = options.scene == DesktopScene.Road && options.songId is null ? options.levelPath ?? SampleLevelPath : null;
+            string? levelText = levelPath is null ? null : ReadLevelText(levelPath);
+            var plainLevel = levelText is not null && StartsLikeLevelJson(levelText) ? ParseLevel(levelPath!, levelText) : null;
 
-            // Only the road scene lays out a level.
-            var level = options.scene == DesktopScene.Road && options.songId is null ? LoadLevel(options.levelPath ?? SampleLevelPath, content.builtin.resources) : null;
+            using var content = DesktopContent.Open(options, loggerFactory);
+            var level = plainLevel ?? (levelText is null ? null : ParseLevel(levelPath!, DecipheredLevelText(levelPath!, levelText, content.builtin.resources)));
             var result = options.headless
                 ? RunHeadless(options, content, loggerFactory, log, level, started)
                 : RunWindow(options, content, loggerFactory, log, level, started);
@@ -311,54 +316,71 @@ internal static class DesktopApp
         }
     }
 
-    /// <exception cref="AppException">The file is missing, unreadable or not a valid level; the message names it.</exception>
+    /// <exception cref="AppException">
+    /// The file is missing, not a regular file (a directory, a pipe, a device), larger than a level text
+    /// may be, unreadable or not a valid level; the message names it.
+    /// </exception>
     internal static QuonData LoadLevel(string path, BuiltinResources? resources)
     {
-        string shown = MessageText.Quote(path);
-        if (Directory.Exists(path))
-        {
-            throw new AppException($"the level file {shown} is a directory, not a file");
-        }
+        string text = ReadLevelText(path);
+        return ParseLevel(path, StartsLikeLevelJson(text) ? text : DecipheredLevelText(path, text, resources));
+    }
 
-        string text;
+    /// <summary>The text of a level file, plain or enciphered; only a regular file of at most a level's size is read.</summary>
+    private static string ReadLevelText(string path)
+    {
+        string shown = MessageText.Quote(path);
         try
         {
-            text = File.ReadAllText(path);
+            return ReadText(LocalFile.ReadAllBytes(path, LevelReader.MaxTextLength));
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             throw new AppException($"the level file {shown} does not exist", ex);
         }
+        catch (NotARegularFileException ex)
+        {
+            throw new AppException($"the level file {shown} is {ex.kind}, not a level file", ex);
+        }
+        catch (FileTooLargeException ex)
+        {
+            throw new AppException($"the level file {shown} is {ex.length} bytes, larger than a level may be ({ContentLimits.Describe(ex.limit)})", ex);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new AppException($"the level file {shown} could not be read: {ex.Message}", ex);
         }
+    }
 
-        // Level JSON starts with a bracket; an enciphered level is Base64 text, which never does.
-        if (!StartsLikeLevelJson(text))
+    // The level JSON inside an enciphered level file.
+    private static string DecipheredLevelText(string path, string text, BuiltinResources? resources)
+    {
+        string shown = MessageText.Quote(path);
+        string plain = DecipherLevel(shown, text, resources);
+        if (!StartsLikeLevelJson(plain))
         {
-            string plain = DecipherLevel(shown, text, resources);
-            if (!StartsLikeLevelJson(plain))
-            {
-                // Whatever deciphering made of it, the parser's complaint about that would only mislead.
-                throw new AppException(JsonValueKind(text) is { } kind
-                    ? $"the level file {shown} is not a level: it holds {kind}, not a level object"
-                    : $"the level file {shown} is not a valid level: it is neither level JSON nor a level enciphered with the game's level cipher");
-            }
-
-            text = plain;
+            // Whatever deciphering made of it, the parser's complaint about that would only mislead.
+            throw new AppException(JsonValueKind(text) is { } kind
+                ? $"the level file {shown} is not a level: it holds {kind}, not a level object"
+                : $"the level file {shown} is not a valid level: it is neither level JSON nor a level enciphered with the game's level cipher");
         }
 
+        return plain;
+    }
+
+    private static QuonData ParseLevel(string path, string text)
+    {
         try
         {
             return LevelReader.Parse(text);
         }
         catch (InvalidDataException ex)
         {
-            throw new AppException($"the level file {shown} is not a valid level: {ex.Message}", ex);
+            throw new AppException($"the level file {MessageText.Quote(path)} is not a valid level: {ex.Message}", ex);
         }
     }
 
+    // Level JSON starts with a bracket; an enciphered level is Base64 text, which never does.
     private static bool StartsLikeLevelJson(string text)
     {
         var start = text.AsSpan().TrimStart();
@@ -384,6 +406,13 @@ internal static class DesktopApp
         {
             return null;
         }
+    }
+
+    // The text as File.ReadAllText reads it: UTF-8 unless a byte order mark says otherwise.
+    private static string ReadText(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     // An enciphered level is Base64 text; the cipher is a settings resource of the built-in content.

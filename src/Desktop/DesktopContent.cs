@@ -91,6 +91,10 @@ internal sealed class DesktopContent : IDisposable
         {
             preferences = SqlitePreferenceStore.InDirectory(dataDirectory, loggerFactory.CreateLogger("Preferences"));
         }
+        catch (PreferenceStoreLockedException ex)
+        {
+            throw new AppException($"the data folder '{dataDirectory}' is in use by another running copy: its preferences database is locked", ex);
+        }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             throw new AppException($"the preferences in {MessageText.Quote(dataDirectory)} cannot be opened: {ex.Message}", ex);

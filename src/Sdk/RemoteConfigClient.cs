@@ -61,6 +61,9 @@ public sealed class RemoteConfigFetchException : Exception
 /// </summary>
 public sealed class RemoteConfigClient
 {
+    /// <summary>The largest configuration a fetch accepts, in bytes: a larger answer fails the fetch.</summary>
+    public const long MaxConfigurationLength = 1 << 20;
+
     private readonly object _sync = new();
     private readonly Lazy<IContentTransport> _transport;
     private readonly ILogger? _logger;
@@ -192,7 +195,7 @@ public sealed class RemoteConfigClient
             throw new RemoteConfigFetchException("No remote-configuration address is set.");
         }
 
-        var request = new ContentRequest(url) { timeout = requestTimeout };
+        var request = new ContentRequest(url) { timeout = requestTimeout, maxLength = MaxConfigurationLength };
         lastFetchStatus = LastFetchStatus.Pending;
         byte[] body;
         try

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Microsoft.Extensions.Logging.Abstractions;
+using Zarvell.Engine;
 
 namespace Zarvell.Desktop.Tests;
 
@@ -8,7 +10,14 @@ namespace Zarvell.Desktop.Tests;
 /// </summary>
 internal static class DesktopContentEnvironment
 {
+    private static readonly Lazy<string> _builtContent = new(
+        () => DesktopContent.EnsureBuiltContent(Path.Combine(PreferencePaths.DefaultDataDirectory(), DesktopContent.BuiltContentFolder), NullLogger.Instance),
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
     public static string root { get; private set; } = string.Empty;
+
+    /// <summary>The built-in content of the test run's data folder, built once per test process (for --content).</summary>
+    public static string builtContent => _builtContent.Value;
 
 #pragma warning disable CA2255 // the test run's folders must be set before any test starts the app
     [ModuleInitializer]

@@ -40,6 +40,32 @@ public sealed class ToneTrackTests
         }
     }
 
+    [Fact]
+    public void Making_a_track_takes_little_more_memory_than_its_wav()
+    {
+        var times = Enumerable.Range(0, 600).Select(i => 0.25f + (i * 0.1f)).ToList();
+        var weights = Enumerable.Range(0, 600).Select(i => 1 + (i % 6)).ToList();
+        ToneTrack.Create("warm-up", [0.5f], [1], 1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = ToneTrack.Create("t", times, weights, 61f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        int wav = clip.data!.Length;
+        Assert.True(allocated < wav + (1 << 20), $"{allocated} bytes allocated for a WAV of {wav}");
+    }
+
+    [Fact]
+    public void A_track_longer_than_the_longest_level_needs_is_refused_before_anything_is_made()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => ToneTrack.Create("t", [1f], [1], 3600f));
+
+        Assert.Contains("at most 660 s", ex.Message, StringComparison.Ordinal);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+    }
+
     private static double Rms(byte[] wav, float from, float seconds)
     {
         int start = 44 + ((int)(from * 44100) * 2);

@@ -7,7 +7,7 @@ namespace Zarvell.ModelSaveProbe;
 /// <summary>
 /// A child process for the persistence tests: it opens the preference database given as its argument,
 /// then saves both models over and over with a rising diamond count and launch count, printing
-/// "saved N" after each save returns, until it is killed.
+/// "saved N" after each save is on disk, until it is killed.
 /// </summary>
 internal static class Program
 {
@@ -31,6 +31,14 @@ internal static class Program
             local.startCnt = n;
             saver.Save(player);
             saver.Save(local);
+
+            // The store writes in the background: a save is done once it is on disk.
+            if (!store.Flush(TimeSpan.FromSeconds(60)))
+            {
+                Console.Error.WriteLine("the saves did not reach the disk");
+                return 1;
+            }
+
             Console.Out.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
             Console.Out.Flush();
         }

@@ -130,6 +130,8 @@ public sealed class RemoteConfigClientTests : IDisposable
         { Address + "#broken", "not one JSON object" },
         { Address + "#array", "not one JSON object" },
         { Address + "#trailing", "not one JSON object" },
+        { Address + "#endless", "larger than the 1 MiB accepted" },
+        { "#large-file", "larger than the 1 MiB accepted" },
     };
 
     [Theory]
@@ -151,6 +153,19 @@ public sealed class RemoteConfigClientTests : IDisposable
                 break;
             case "trailing":
                 _server.Serve("/app/remote.json", """{"Gems": "1"} {"Gems": "2"}""");
+                break;
+            case "endless":
+                _server.Serve("/app/remote.json", """{"Gems": "1", "Pad": " """);
+                _server.AddRule(new FaultRule { endlessBody = true });
+                break;
+            case "large-file":
+                Directory.CreateDirectory(_folder);
+                address = Path.Combine(_folder, "remote.json");
+                using (var file = File.Create(address))
+                {
+                    file.SetLength(2L << 30); // sparse
+                }
+
                 break;
         }
 

@@ -43,8 +43,9 @@ public sealed class BuiltinContent
 
     /// <summary>
     /// A resolver of references into the built-in bundles (for documents of the built-in resources):
-    /// the bundle is found by the built-in manifest, as "name" or "name_hash", opened once and kept
-    /// open, and the asset is loaded from it. A bundle the folder does not hold resolves to none.
+    /// the bundle is found by the built-in manifest, as "name" or "name_hash", checked against the
+    /// manifest's hash (<see cref="BundleVerificationException"/>), opened once and kept open, and the
+    /// asset is loaded from it. A bundle the folder does not hold resolves to none.
     /// </summary>
     public static AssetResolver BundleResolver(string root, AssetBundleLoadOptions? options = null)
     {
@@ -74,13 +75,26 @@ public sealed class BuiltinContent
                     var hash = manifest?.GetAssetBundleHash(name) ?? default;
                     string hashed = plain + "_" + hash;
                     string? path = File.Exists(plain) ? plain : hash.isValid && File.Exists(hashed) ? hashed : null;
-                    bundle = path is null ? null : AssetBundle.LoadFromFile(path, options);
+                    bundle = path is null ? null : Open(name, path, hash, options);
                     opened[name] = bundle;
                 }
             }
 
             return bundle?.LoadAsset(address.name, type);
         };
+    }
+
+    // A bundle the manifest lists is checked against its hash before it is opened.
+    private static AssetBundle Open(string name, string path, Hash128 hash, AssetBundleLoadOptions? options)
+    {
+        if (!hash.isValid)
+        {
+            return AssetBundle.LoadFromFile(path, options);
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        BundleDownloader.Verify(name, bytes, hash, BundleDownloader.BuiltinSource(path));
+        return AssetBundle.LoadFromMemory(bytes, options);
     }
 }
 

@@ -27,8 +27,9 @@ public sealed record BundleFetch(string bundleName, ContentRequest request, Hash
 /// (<see cref="BundleVerificationException"/>); the bundle must open and carry the requested name;</item>
 /// <item>only then is a remote bundle written to the cache, atomically.</item>
 /// </list>
-/// Local files (the built-in folder) are read as they are: never copied into the cache and not hashed, as
-/// they ship with the application. The cache is keyed by name and key, never by address, so a signed or
+/// Local files (the built-in folder) are never copied into the cache, but they are checked against their
+/// hash like downloads (about 4 ms for 20 MB), so that a damaged installation fails naming the damaged
+/// file instead of playing it. The cache is keyed by name and key, never by address, so a signed or
 /// rewritten address does not defeat it. Checking and opening run on a worker thread.
 /// </summary>
 public sealed class BundleDownloader
@@ -50,7 +51,7 @@ public sealed class BundleDownloader
     public BundleCache? cache => _cache;
 
     /// <exception cref="TransportException">The download failed.</exception>
-    /// <exception cref="BundleVerificationException">The downloaded bytes do not have the expected hash.</exception>
+    /// <exception cref="BundleVerificationException">The downloaded bytes or the local file do not have the expected hash.</exception>
     /// <exception cref="ContentFormatException">The bytes are not a bundle, or a bundle of another name.</exception>
     /// <exception cref="OperationCanceledException"><paramref name="token"/> was cancelled.</exception>
     public async Task<AssetBundle> LoadAsync(BundleFetch fetch, IProgress<float>? progress = null, CancellationToken token = default)
@@ -89,6 +90,22 @@ public sealed class BundleDownloader
         return bundle;
     }
 
+    /// <summary>Checks bundle bytes against the hash they must have.</summary>
+    /// <param name="source">Where the bytes came from, for the message.</param>
+    /// <exception cref="BundleVerificationException">The bytes do not have <paramref name="expected"/> as their hash.</exception>
+    public static void Verify(string bundleName, byte[] bytes, Hash128 expected, string source)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var actual = Hash128.Compute(bytes);
+        if (actual != expected)
+        {
+            throw new BundleVerificationException(bundleName, expected, actual, source);
+        }
+    }
+
+    /// <summary>How a message names a damaged file of the installation.</summary>
+    public static string BuiltinSource(string path) => $"the installed file '{path}', which is damaged,";
+
     private AssetBundle? OpenCached(BundleFetch fetch, string name)
     {
         if (!_cache!.TryRead(name, fetch.key, out var bytes))
@@ -119,13 +136,11 @@ public sealed class BundleDownloader
 
     private AssetBundle Accept(BundleFetch fetch, string name, byte[] bytes, bool remote, bool cached)
     {
-        Hash128? actual = remote && (cached || fetch.key.isValid) ? Hash128.Compute(bytes) : null;
-        if (actual is not null && fetch.cacheUse != BundleCacheUse.VersionKey && fetch.key.isValid)
+        bool check = fetch.key.isValid && fetch.cacheUse != BundleCacheUse.VersionKey;
+        Hash128? actual = cached || check ? Hash128.Compute(bytes) : null;
+        if (check && actual != fetch.key)
         {
-            if (actual != fetch.key)
-            {
-                throw new BundleVerificationException(name, fetch.key, actual.Value, fetch.request.logUrl);
-            }
+            throw new BundleVerificationException(name, fetch.key, actual!.Value, remote ? fetch.request.logUrl : BuiltinSource(fetch.request.logUrl));
         }
 
         AssetBundle bundle;

@@ -1,10 +1,12 @@
+using System.Globalization;
+
 namespace Zarvell.Engine.Assets;
 
 /// <summary>
 /// One GET of content: the address it is sent to, the address it was asked for before request
 /// processors rewrote it (<see cref="originalUrl"/>: the one messages and logs show, redacted by
 /// <see cref="ContentAddress.Redact"/>, so neither a signed address nor a password reaches a log), a
-/// time-out and extra headers.
+/// time-out, the largest body it accepts and extra headers.
 /// </summary>
 public sealed class ContentRequest
 {
@@ -24,6 +26,13 @@ public sealed class ContentRequest
     /// <summary>How long the whole request (connection, headers and body) may take; infinite by default.</summary>
     public TimeSpan timeout { get; set; } = Timeout.InfiniteTimeSpan;
 
+    /// <summary>
+    /// The largest body accepted, in bytes (<see cref="ContentLimits"/>); a larger one fails as
+    /// <see cref="TransportFailure.TooLarge"/> as soon as it shows, before it is held in memory. A
+    /// bundle's cap unless set.
+    /// </summary>
+    public long maxLength { get; set; } = ContentLimits.Bundle;
+
     /// <summary>Extra request headers (HTTP only). Never logged.</summary>
     public Dictionary<string, string> headers { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -33,6 +42,33 @@ public sealed class ContentRequest
     public bool hasTimeout => timeout != Timeout.InfiniteTimeSpan && timeout > TimeSpan.Zero;
 
     public override string ToString() => "GET " + logUrl;
+}
+
+/// <summary>
+/// The largest bodies the content requests accept, by what they fetch: each is far above what that kind
+/// of content needs and far below what would strain the memory of the device.
+/// </summary>
+public static class ContentLimits
+{
+    /// <summary>The CDN's content version: a number.</summary>
+    public const long VersionFile = 4 << 10;
+
+    /// <summary>A manifest bundle: names, hashes and dependencies of every bundle (a few kilobytes today).</summary>
+    public const long Manifest = 16 << 20;
+
+    /// <summary>
+    /// A bundle: manifests do not record bundle sizes, so every bundle gets one generous cap (the largest,
+    /// a song's music, is a few megabytes).
+    /// </summary>
+    public const long Bundle = 256 << 20;
+
+    /// <summary>The text of a cap for messages: "4 KiB", "16 MiB".</summary>
+    public static string Describe(long bytes) => bytes switch
+    {
+        >= 1 << 20 when bytes % (1 << 20) == 0 => string.Create(CultureInfo.InvariantCulture, $"{bytes >> 20} MiB"),
+        >= 1 << 10 when bytes % (1 << 10) == 0 => string.Create(CultureInfo.InvariantCulture, $"{bytes >> 10} KiB"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{bytes} bytes"),
+    };
 }
 
 /// <summary>Why a request failed.</summary>
@@ -50,7 +86,7 @@ public enum TransportFailure
     /// <summary>The body ended or broke off before its announced length.</summary>
     Truncated,
 
-    /// <summary>The body is larger than one array can hold.</summary>
+    /// <summary>The body (or file) is larger than the request accepts (<see cref="ContentRequest.maxLength"/>).</summary>
     TooLarge,
 
     /// <summary>A local file is missing or cannot be read.</summary>

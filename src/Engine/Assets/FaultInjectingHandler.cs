@@ -32,6 +32,9 @@ public sealed class FaultRule
     /// <summary>A wait after the headers, before the first byte of the body.</summary>
     public TimeSpan stallBody { get; init; }
 
+    /// <summary>Serve the content over and over with no Content-Length: a body that never ends.</summary>
+    public bool endlessBody { get; init; }
+
     /// <summary>Serve the body in pieces of at most this many bytes, so that progress moves.</summary>
     public int chunkSize { get; init; } = 64 * 1024;
 
@@ -40,8 +43,8 @@ public sealed class FaultRule
 
 /// <summary>
 /// An in-process HTTP server for tests: it serves content from memory by URL path (404 for anything
-/// else) and spoils requests by rules: delays, status codes, refused connections, stalled or truncated
-/// bodies. It records every request's full address. Usable with <see cref="HttpContentTransport"/> in
+/// else) and spoils requests by rules: delays, status codes, refused connections, stalled, truncated
+/// or endless bodies. It records every request's full address. Usable with <see cref="HttpContentTransport"/> in
 /// any test project.
 /// </summary>
 public sealed class FaultInjectingHandler : HttpMessageHandler
@@ -125,7 +128,11 @@ public sealed class FaultInjectingHandler : HttpMessageHandler
         }
 
         var content = new StreamContent(new FaultStream(body, rule));
-        content.Headers.ContentLength = body.Length;
+        if (rule?.endlessBody != true || body.Length == 0)
+        {
+            content.Headers.ContentLength = body.Length;
+        }
+
         return new HttpResponseMessage(HttpStatusCode.OK) { RequestMessage = request, Content = content };
     }
 
@@ -194,6 +201,15 @@ public sealed class FaultInjectingHandler : HttpMessageHandler
 
         private int ReadCore(Span<byte> buffer)
         {
+            if (rule is { endlessBody: true } && body.Length > 0)
+            {
+                int start = (int)(_position % body.Length);
+                int count = Math.Min(Math.Min(buffer.Length, body.Length - start), rule.chunkSize);
+                body.AsSpan(start, count).CopyTo(buffer);
+                _position += count;
+                return count;
+            }
+
             long end = Math.Min(body.Length, rule?.truncateAfter ?? long.MaxValue);
             if (_position >= end)
             {

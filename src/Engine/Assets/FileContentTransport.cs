@@ -3,7 +3,8 @@ namespace Zarvell.Engine.Assets;
 /// <summary>
 /// Reads local files (a rooted path or a file: address) with the same contract as HTTP: progress,
 /// the request's time-out as <see cref="TransportFailure.Timeout"/>, and a missing or unreadable file as
-/// <see cref="TransportFailure.FileAccess"/>.
+/// <see cref="TransportFailure.FileAccess"/> (so is anything but a regular file: a directory, a pipe, a
+/// device), and a file larger than the request's cap as <see cref="TransportFailure.TooLarge"/>.
 /// </summary>
 public sealed class FileContentTransport : IContentTransport
 {
@@ -28,39 +29,29 @@ public sealed class FileContentTransport : IContentTransport
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            string why = ex is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : ex.Message;
+            string why = ex switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "the file does not exist",
+                NotARegularFileException notRegular => "it is " + notRegular.kind,
+                _ => ex.Message,
+            };
             throw new TransportException(TransportFailure.FileAccess, request.logUrl, $"{request.logUrl} cannot be read: {why}.", 0, ex);
         }
     }
 
     private static byte[] Read(string path, ContentRequest request, IProgress<float>? progress, CancellationToken ct)
     {
-        const int ChunkSize = 4 << 20;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        long length = stream.Length;
-        if (length > Array.MaxLength)
+        try
         {
-            throw new TransportException(TransportFailure.TooLarge, request.logUrl, $"{request.logUrl} is too large ({length} bytes).");
+            return LocalFile.ReadAllBytes(path, request.maxLength, progress, ct);
         }
-
-        var buffer = new byte[length];
-        int read = 0;
-        while (read < length)
+        catch (FileTooLargeException ex)
         {
-            ct.ThrowIfCancellationRequested();
-            int n = stream.Read(buffer, read, (int)Math.Min(ChunkSize, length - read));
-            if (n == 0)
-            {
-                throw new TransportException(TransportFailure.Truncated, request.logUrl, $"{request.logUrl} ended after {read} of {length} bytes.");
-            }
-
-            read += n;
-            if (read < length)
-            {
-                progress?.Report((float)read / length);
-            }
+            throw new TransportException(TransportFailure.TooLarge, request.logUrl, $"{request.logUrl} is larger than the {ContentLimits.Describe(ex.limit)} accepted for it ({ex.length} bytes).", 0, ex);
         }
-
-        return buffer;
+        catch (EndOfStreamException ex)
+        {
+            throw new TransportException(TransportFailure.Truncated, request.logUrl, ex.Message, 0, ex);
+        }
     }
 }

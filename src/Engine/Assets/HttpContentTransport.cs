@@ -8,7 +8,9 @@ namespace Zarvell.Engine.Assets;
 /// off); running out of it is a <see cref="TransportException"/> of kind Timeout, while the caller's token
 /// ends the request with an <see cref="OperationCanceledException"/>. A body shorter than its
 /// Content-Length, or one whose connection breaks, is Truncated; a status other than 2xx is HttpStatus.
-/// The body is read straight into an array of the announced size.
+/// The body is read straight into an array of the announced size; a body larger than the request's
+/// <see cref="ContentRequest.maxLength"/> is TooLarge, found from its Content-Length or, without one, as
+/// soon as the bytes read pass the cap.
 /// </summary>
 public sealed class HttpContentTransport : IContentTransport, IDisposable
 {
@@ -60,9 +62,9 @@ public sealed class HttpContentTransport : IContentTransport, IDisposable
             }
 
             long? length = response.Content.Headers.ContentLength;
-            if (length > Array.MaxLength)
+            if (length > BodyReader.Cap(request))
             {
-                throw new TransportException(TransportFailure.TooLarge, request.logUrl, $"GET {request.logUrl}: the body of {length} bytes is too large.");
+                throw BodyReader.TooLarge(request, $"the body of {length} bytes");
             }
 
             var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
@@ -131,14 +133,15 @@ internal static class BodyReader
 
     public static async Task<byte[]> ReadToEndAsync(Stream stream, ContentRequest request, CancellationToken ct)
     {
+        long cap = Cap(request);
         using var ms = new MemoryStream();
         var chunk = new byte[81920];
         int n;
         while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
         {
-            if (ms.Length + n > Array.MaxLength)
+            if (ms.Length + n > cap)
             {
-                throw new TransportException(TransportFailure.TooLarge, request.logUrl, $"GET {request.logUrl}: the body is too large.");
+                throw TooLarge(request, "the body");
             }
 
             ms.Write(chunk, 0, n);
@@ -146,4 +149,10 @@ internal static class BodyReader
 
         return ms.ToArray();
     }
+
+    /// <summary>The most bytes the request accepts: its own cap, and never more than one array holds.</summary>
+    public static long Cap(ContentRequest request) => Math.Clamp(request.maxLength, 0, Array.MaxLength);
+
+    public static TransportException TooLarge(ContentRequest request, string what) =>
+        new(TransportFailure.TooLarge, request.logUrl, $"GET {request.logUrl}: {what} is larger than the {ContentLimits.Describe(Cap(request))} accepted for it.");
 }

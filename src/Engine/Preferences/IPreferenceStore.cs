@@ -1,8 +1,9 @@
 namespace Zarvell.Engine;
 
 /// <summary>
-/// The device's key-value store of strings and integers. Every write is durable when the call
-/// returns; a missing key reads as the given default.
+/// The device's key-value store of strings and integers. Reads see every write at once and never wait
+/// for storage; a durable store puts the writes on disk in the order they were made, without making the
+/// caller wait. A missing key reads as the given default.
 /// </summary>
 public interface IPreferenceStore
 {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
@@ -7,9 +8,11 @@ namespace Zarvell.Engine;
 
 /// <summary>
 /// The device's preferences in one SQLite file: a table of (key, kind, value) rows where the kind tells
-/// a string from an integer, so setting one kind under a key replaces the other. Every write is its own
-/// transaction and is on disk when the call returns. Reads come from a copy of the table kept in
-/// memory, loaded once at open.
+/// a string from an integer, so setting one kind under a key replaces the other. Reads come from a copy
+/// of the table kept in memory, loaded once at open, and see every write at once. Writes never wait for
+/// the disk: a background writer takes them in the order they were made, each batch of waiting writes
+/// one transaction, durable when it commits; <see cref="Flush"/> waits until the writes made so far are
+/// on disk, and <see cref="Dispose"/> waits for the writer to finish.
 /// </summary>
 /// <remarks>
 /// Durability: the database uses the rollback journal (journal_mode=DELETE) with synchronous=EXTRA,
@@ -18,6 +21,11 @@ namespace Zarvell.Engine;
 /// write. Preference writes are rare, so the extra syncs cost nothing a player notices, and the file
 /// stays a single file at rest (no write-ahead log beside it), which keeps moving a bad file aside to
 /// one rename.
+/// Locks: another process that holds the database locked makes SQLite wait at most
+/// <see cref="LockWait"/> for it. At open that fails the open (<see cref="PreferenceStoreLockedException"/>);
+/// a write that fails (locked, or any other failure) is logged and tried again, later and later, until it
+/// goes through; only when the store is disposed and the write still fails after
+/// <see cref="CloseRetryTime"/> is it given up, with an error naming the keys it held.
 /// A file that is not a database, fails the integrity check or holds a table of another shape is moved
 /// aside (renamed with a time-stamp suffix) with a warning, and the store starts empty: a damaged file
 /// never stops the game from starting.
@@ -32,19 +40,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
 
+    // SQLite's primary result codes for a file another connection holds locked.
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+
+    private static readonly TimeSpan _firstRetryDelay = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan _longestRetryDelay = TimeSpan.FromSeconds(2);
+
     private readonly object _lock = new();
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Queue<PendingWrite> _pending = new();
     private readonly ILogger _log;
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
     private SqliteCommand? _delete;
+    private Thread? _writer;
+    private long _asked;
+    private long _done;
+    private bool _closing;
+    private long _closedAt;
+    private bool _gaveUp;
     private bool _disposed;
+
+    /// <summary>How long SQLite waits for another connection's lock before a statement fails.</summary>
+    public static TimeSpan LockWait { get; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long a disposed store keeps trying writes that fail, counted from the dispose, before it gives them up.</summary>
+    public static TimeSpan CloseRetryTime { get; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Opens (or creates) the database at <paramref name="path"/>, creating its folder.</summary>
     /// <param name="path">The database file.</param>
-    /// <param name="logger">Where the move-aside of a damaged file is reported.</param>
-    /// <exception cref="SqliteException">The file cannot be opened for a reason other than damage (no access, locked).</exception>
+    /// <param name="logger">Where the move-aside of a damaged file and writes that fail are reported.</param>
+    /// <exception cref="PreferenceStoreLockedException">Another process holds the file locked (within about <see cref="LockWait"/>).</exception>
+    /// <exception cref="SqliteException">The file cannot be opened for a reason other than damage (no access).</exception>
     /// <exception cref="IOException">The folder cannot be created.</exception>
     public SqlitePreferenceStore(string path, ILogger? logger = null)
     {
@@ -58,6 +87,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
 
         Open();
+        if (_connection is not null)
+        {
+            _writer = new Thread(WriteLoop) { IsBackground = true, Name = "Preferences writer" };
+            _writer.Start();
+        }
     }
 
     /// <summary>Opens the store's database file inside <paramref name="dataDirectory"/>.</summary>
@@ -100,9 +134,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_lock)
         {
             ThrowIfDisposed();
-            Write(key, StringKind, value);
             _ints.Remove(key);
             _strings[key] = value;
+            Enqueue(new PendingWrite(key, StringKind, value));
         }
     }
 
@@ -122,9 +156,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_lock)
         {
             ThrowIfDisposed();
-            Write(key, IntKind, value);
             _strings.Remove(key);
             _ints[key] = value;
+            Enqueue(new PendingWrite(key, IntKind, value));
         }
     }
 
@@ -134,19 +168,41 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_lock)
         {
             ThrowIfDisposed();
-            if (_delete is not null)
-            {
-                _delete.Parameters["$key"].Value = key;
-                _delete.ExecuteNonQuery();
-            }
-
             _strings.Remove(key);
             _ints.Remove(key);
+            Enqueue(new PendingWrite(key, null, null));
         }
     }
 
+    /// <summary>
+    /// Waits until every write made before the call is on disk. False when that took longer than
+    /// <paramref name="timeout"/> (the writes go on being tried) or a write was given up.
+    /// </summary>
+    public bool Flush(TimeSpan timeout)
+    {
+        long started = Stopwatch.GetTimestamp();
+        lock (_lock)
+        {
+            long target = _asked;
+            while (_done < target)
+            {
+                var left = timeout - Stopwatch.GetElapsedTime(started);
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_lock, left < _longestRetryDelay ? left : _longestRetryDelay);
+            }
+
+            return !_gaveUp;
+        }
+    }
+
+    /// <summary>Waits for the writer to put every write on disk (see <see cref="CloseRetryTime"/>), then closes the file.</summary>
     public void Dispose()
     {
+        Thread? writer;
         lock (_lock)
         {
             if (_disposed)
@@ -155,22 +211,137 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
 
             _disposed = true;
+            _closing = true;
+            _closedAt = Stopwatch.GetTimestamp();
+            writer = _writer;
+            Monitor.PulseAll(_lock);
+        }
+
+        writer?.Join();
+        lock (_lock)
+        {
             CloseConnection();
         }
     }
 
-    private void Write(string key, string kind, object value)
+    private void Enqueue(PendingWrite write)
     {
-        if (_upsert is null)
+        if (_writer is null)
         {
-            return;
+            return; // memory only: the open logged why
         }
 
-        _upsert.Parameters["$key"].Value = key;
-        _upsert.Parameters["$kind"].Value = kind;
-        _upsert.Parameters["$value"].Value = value;
-        _upsert.ExecuteNonQuery();
+        _pending.Enqueue(write);
+        _asked++;
+        Monitor.PulseAll(_lock);
     }
+
+    /// <summary>The writer: takes the waiting writes in order and commits them, retrying a batch until it goes through.</summary>
+    private void WriteLoop()
+    {
+        var batch = new List<PendingWrite>();
+        while (true)
+        {
+            lock (_lock)
+            {
+                while (_pending.Count == 0 && !_closing)
+                {
+                    Monitor.Wait(_lock);
+                }
+
+                if (_pending.Count == 0)
+                {
+                    return;
+                }
+
+                batch.Clear();
+                batch.AddRange(_pending);
+                _pending.Clear();
+            }
+
+            bool written = WriteWithRetries(batch);
+            lock (_lock)
+            {
+                _done += batch.Count;
+                _gaveUp |= !written;
+                Monitor.PulseAll(_lock);
+            }
+        }
+    }
+
+    private bool WriteWithRetries(List<PendingWrite> batch)
+    {
+        var delay = _firstRetryDelay;
+        for (int attempt = 1; ; attempt++)
+        {
+            Exception failure;
+            try
+            {
+                Commit(batch);
+                if (attempt > 1)
+                {
+                    _log.LogInformation("Preferences written to {Path} after {Attempts} attempts", path, attempt);
+                }
+
+                return true;
+            }
+            catch (Exception ex)
+            {
+                // Whatever failed, the writes are kept and tried again: the thread must not end with them.
+                failure = ex;
+            }
+
+            if (attempt == 1)
+            {
+                _log.LogWarning("Preferences could not be written to {Path} ({Reason}); trying again until they are", path, Reason(failure));
+            }
+
+            lock (_lock)
+            {
+                if (_closing)
+                {
+                    if (Stopwatch.GetElapsedTime(_closedAt) >= CloseRetryTime)
+                    {
+                        var keys = string.Join(", ", batch.Select(w => w.key).Distinct(StringComparer.Ordinal));
+                        _log.LogError("Preferences could not be written to {Path} before it closed ({Reason}); the values of {Keys} are lost", path, Reason(failure), keys);
+                        return false;
+                    }
+                }
+
+                // New writes and a dispose wake it early: the next try is made at once.
+                Monitor.Wait(_lock, delay);
+            }
+
+            delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _longestRetryDelay.Ticks));
+        }
+    }
+
+    /// <summary>The batch as one transaction, on disk when this returns.</summary>
+    private void Commit(List<PendingWrite> batch)
+    {
+        using var transaction = _connection!.BeginTransaction();
+        _upsert!.Transaction = transaction;
+        _delete!.Transaction = transaction;
+        foreach (var write in batch)
+        {
+            if (write.kind is null)
+            {
+                _delete.Parameters["$key"].Value = write.key;
+                _delete.ExecuteNonQuery();
+            }
+            else
+            {
+                _upsert.Parameters["$key"].Value = write.key;
+                _upsert.Parameters["$kind"].Value = write.kind;
+                _upsert.Parameters["$value"].Value = write.value;
+                _upsert.ExecuteNonQuery();
+            }
+        }
+
+        transaction.Commit();
+    }
+
+    private static string Reason(Exception ex) => IsLock(ex as SqliteException) ? "another process holds the database locked" : ex.Message;
 
     private void Open()
     {
@@ -182,6 +353,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (SqliteException ex) when (IsDamage(ex))
         {
             damage = ex.Message;
+        }
+        catch (SqliteException ex) when (IsLock(ex))
+        {
+            CloseConnection();
+            throw new PreferenceStoreLockedException(path, ex);
         }
         catch
         {
@@ -236,6 +412,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            DefaultTimeout = (int)LockWait.TotalSeconds,
         };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
@@ -363,6 +540,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return backup;
     }
 
+    private static bool IsLock(SqliteException? ex) => (ex?.SqliteErrorCode & 0xFF) is SqliteBusy or SqliteLocked;
+
     private static bool IsDamage(SqliteException ex)
     {
         int primary = ex.SqliteErrorCode & 0xFF;
@@ -380,4 +559,33 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+}
+
+/// <summary>One write for the writer: a value of a kind, or a delete (no kind).</summary>
+internal readonly record struct PendingWrite(string key, string? kind, object? value);
+
+/// <summary>The preferences database is held locked by another process (another running copy of the game, most likely).</summary>
+public sealed class PreferenceStoreLockedException : IOException
+{
+    public PreferenceStoreLockedException()
+    {
+    }
+
+    public PreferenceStoreLockedException(string message)
+        : base(message)
+    {
+    }
+
+    public PreferenceStoreLockedException(string message, Exception? innerException)
+        : base(message, innerException)
+    {
+    }
+
+    public PreferenceStoreLockedException(string path, SqliteException innerException)
+        : base($"The preferences database {path} is locked by another process.", innerException)
+    {
+        this.path = path;
+    }
+
+    public string? path { get; }
 }

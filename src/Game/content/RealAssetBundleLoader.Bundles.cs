@@ -210,6 +210,7 @@ public sealed partial class RealAssetBundleLoader
     {
         var request = CreateWebRequest(url);
         request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.timeout);
+        request.maxLength = ContentLimits.Bundle;
         var relay = progress is null ? null : new MainThreadProgress(progress);
         try
         {

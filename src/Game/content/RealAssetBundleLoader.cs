@@ -250,6 +250,7 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
 
         var request = CreateWebRequest(_shared.remoteUrl + "/version");
         request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.loadVersionTimeout);
+        request.maxLength = ContentLimits.VersionFile;
         var bytes = await _shared.services.transport.GetAsync(request, null, token);
         string text = Encoding.UTF8.GetString(bytes);
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int remote))
@@ -297,6 +298,7 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
     private async Task<BaseAbManifest> LoadManifestAsync(ContentRequest request, Hash128 key, BundleCacheUse cacheUse, CancellationToken token)
     {
         request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.loadManifestTimeout);
+        request.maxLength = ContentLimits.Manifest;
         var bundle = await _downloader.LoadAsync(new BundleFetch(_shared.manifestBundleName, request, key, cacheUse), null, token);
         try
         {
@@ -371,7 +373,19 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
         }
     }
 
-    private void SaveVersion(int contentVersion) => preferences.SetInt(VERSION_KEY, contentVersion);
+    // The manifest has loaded: a store that cannot take the version must not cost the downloaded content,
+    // so the failure is a warning and this process goes on with the new version.
+    private void SaveVersion(int contentVersion)
+    {
+        try
+        {
+            preferences.SetInt(VERSION_KEY, contentVersion);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.LogWarning(ex, "Content version {Version} could not be stored ({Reason}); it is used now and adopted again at the next start.", contentVersion, ex.Message);
+        }
+    }
 
     /// <summary>
     /// The cached CDN manifests that reset and rollback may choose, oldest first: the manifest bundle's

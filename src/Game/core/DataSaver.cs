@@ -9,8 +9,8 @@ namespace Zarvell.Core;
 /// <para>Saves are started, not awaited, and never fail their caller; but every failure is logged.
 /// Saves of one key run one at a time in the order they were asked for, and a save asked for while
 /// another runs waits; a newer one replaces any that is still waiting, so an older snapshot never
-/// overwrites a newer one. A provider that completes at once (the stored preferences) has written the
-/// text when <see cref="Save"/> returns.</para>
+/// overwrites a newer one. A provider that completes at once (the stored preferences) has handed the
+/// text to its store when <see cref="Save"/> returns; the store puts it on disk in order.</para>
 /// <para>A stored text that cannot be read as the model does not stop the game: it is kept under the
 /// key followed by ".corrupt", the problem is logged, and the model is read from "{}" (its
 /// construction defaults).</para>

@@ -60,6 +60,9 @@ public abstract class AbstractIpGeolocation : SettingsAsset
 /// </summary>
 public sealed class IpGeolocation : AbstractIpGeolocation
 {
+    /// <summary>The largest answer accepted, in bytes: a country lookup answers with a small JSON object.</summary>
+    public const long MaxAnswerLength = 64 << 10;
+
     private string _key = string.Empty;
     private string _baseUrl = string.Empty;
     private int _timeout = 10;
@@ -113,7 +116,7 @@ public sealed class IpGeolocation : AbstractIpGeolocation
         }
 
         var fetch = transport ?? services?.transport ?? throw new InvalidOperationException("The country lookup has no transport: the host sets BundleLoaderServices.current.");
-        var request = new ContentRequest(RequestUrl(ipAddress)) { timeout = TimeSpan.FromSeconds(Math.Max(_timeout, 1)) };
+        var request = new ContentRequest(RequestUrl(ipAddress)) { timeout = TimeSpan.FromSeconds(Math.Max(_timeout, 1)), maxLength = MaxAnswerLength };
         byte[] body;
         try
         {

@@ -3,8 +3,9 @@ using Zarvell.Engine;
 namespace Zarvell.Core;
 
 /// <summary>
-/// Models in the device's stored preferences: a string preference per key, written to storage when
-/// the save returns. A key with no stored value reads as the default text.
+/// Models in the device's stored preferences: a string preference per key, in the store (which reads
+/// it back at once and puts it on disk in order) when the save returns. A key with no stored value reads
+/// as the default text.
 /// </summary>
 public sealed class PrefsPersistanceProvider : DataSaver.IPersistanceProvider
 {

@@ -131,14 +131,26 @@ public sealed class BundleDownloaderTests : IDisposable
     }
 
     [Fact]
-    public async Task Built_in_files_are_read_as_they_are_and_never_cached()
+    public async Task Built_in_files_are_checked_against_their_hash_and_never_cached()
     {
         var path = Path.Combine(_dir.path, "song_01");
-        File.WriteAllBytes(path, Bundle("song_01"));
+        var bytes = Bundle("song_01");
+        var hash = Hash128.Compute(bytes);
+        File.WriteAllBytes(path, bytes);
 
-        var bundle = await _downloader.LoadAsync(new BundleFetch("song_01", new ContentRequest(path), new Hash128(1, 2, 3, 4), BundleCacheUse.ContentHash));
+        var bundle = await _downloader.LoadAsync(new BundleFetch("song_01", new ContentRequest(path), hash, BundleCacheUse.ContentHash));
 
         Assert.Equal("song_01", bundle.name);
+        Assert.Empty(_cache.GetCachedVersions("song_01"));
+
+        // One flipped byte in the installed file: the load fails naming the file, and nothing else is tried.
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        var ex = await Assert.ThrowsAsync<BundleVerificationException>(() => _downloader.LoadAsync(new BundleFetch("song_01", new ContentRequest(path), hash, BundleCacheUse.ContentHash)));
+
+        Assert.Contains($"the installed file '{path}', which is damaged,", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(hash, ex.expected);
+        Assert.Empty(_server.requests);
         Assert.Empty(_cache.GetCachedVersions("song_01"));
     }
 

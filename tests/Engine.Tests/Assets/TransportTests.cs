@@ -102,6 +102,74 @@ public sealed class TransportTests : IDisposable
         Assert.All(reports, r => Assert.InRange(r, 0f, 1f));
     }
 
+    public static TheoryData<string, FaultRule?, long> OverTheCap => new()
+    {
+        // A body that never ends and announces no length: refused once the bytes read pass the cap.
+        { "/Desktop/version", new FaultRule { endlessBody = true }, ContentLimits.VersionFile },
+        { "/Desktop/big", new FaultRule { endlessBody = true, chunkSize = 1 << 20 }, ContentLimits.Manifest },
+        // A body that announces more than the cap: refused before it is read.
+        { "/Desktop/big", null, 999_999 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheCap))]
+    public async Task A_body_larger_than_the_requests_cap_fails_as_too_large(string path, FaultRule? rule, long cap)
+    {
+        if (rule is not null)
+        {
+            _server.AddRule(rule);
+        }
+
+        var request = new ContentRequest($"{Base}{path}?auth_key=SECRET") { originalUrl = $"{Base}{path}", timeout = TimeSpan.FromSeconds(60), maxLength = cap };
+
+        var ex = await Assert.ThrowsAsync<TransportException>(() => _http.GetAsync(request));
+
+        Assert.Equal(TransportFailure.TooLarge, ex.kind);
+        Assert.Contains($"larger than the {ContentLimits.Describe(cap)} accepted", ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("SECRET", ex.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_body_at_the_cap_is_read_whole()
+    {
+        var body = await _http.GetAsync(new ContentRequest($"{Base}/Desktop/big") { maxLength = 1_000_000 });
+
+        Assert.Equal(1_000_000, body.Length);
+    }
+
+    [Fact]
+    public async Task Local_files_are_read_only_when_regular_and_within_the_cap()
+    {
+        using var dir = new TempDir();
+        var transport = new FileContentTransport();
+        string big = Path.Combine(dir.path, "big");
+        using (var file = File.Create(big))
+        {
+            file.SetLength(3L << 30); // sparse: no disk space, and far more than one array holds
+        }
+
+        string fifo = Path.Combine(dir.path, "fifo");
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(fifo, Mono.Unix.Native.FilePermissions.DEFFILEMODE));
+        string exact = Path.Combine(dir.path, "exact");
+        File.WriteAllBytes(exact, new byte[4096]);
+
+        var tooLarge = await Assert.ThrowsAsync<TransportException>(() => transport.GetAsync(new ContentRequest(big) { maxLength = ContentLimits.Bundle }));
+        Assert.Equal(TransportFailure.TooLarge, tooLarge.kind);
+        Assert.Contains("larger than the 256 MiB accepted", tooLarge.Message, StringComparison.Ordinal);
+        Assert.Equal(4096, (await transport.GetAsync(new ContentRequest(exact) { maxLength = 4096 })).Length);
+        Assert.Equal(TransportFailure.TooLarge, (await Assert.ThrowsAsync<TransportException>(() => transport.GetAsync(new ContentRequest(exact) { maxLength = 4095 }))).kind);
+
+        // A pipe would wait for a writer for ever, a device would never end: neither is opened.
+        foreach (var (path, kind) in new[] { (fifo, "a named pipe"), ("/dev/zero", "a character device"), (dir.path, "a directory") })
+        {
+            var read = transport.GetAsync(new ContentRequest(path));
+            Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(60))) == read, $"reading {path} did not end");
+            var ex = await Assert.ThrowsAsync<TransportException>(() => read);
+            Assert.Equal(TransportFailure.FileAccess, ex.kind);
+            Assert.Contains("it is " + kind, ex.Message, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task A_rule_spoils_only_as_many_requests_as_it_is_told()
     {

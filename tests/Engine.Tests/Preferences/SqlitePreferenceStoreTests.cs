@@ -56,11 +56,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Each_write_is_in_the_file_before_the_call_returns()
+    public void Each_write_is_in_the_file_once_the_store_has_flushed()
     {
         using var writer = Open();
         writer.SetString("a", "1");
         writer.SetInt("b", 2);
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(60)));
 
         using (var reader = Open())
         {
@@ -69,8 +70,122 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         }
 
         writer.DeleteKey("a");
+        Assert.True(writer.Flush(TimeSpan.FromSeconds(60)));
         using var again = Open();
         Assert.False(again.HasKey("a"));
+    }
+
+    [Fact]
+    public void Writes_reach_the_file_in_the_order_they_were_made()
+    {
+        using (var store = Open())
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                store.SetInt("count", i);
+                store.SetString("kind", "text " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                store.SetInt("kind", i);
+                store.DeleteKey("kind");
+            }
+
+            store.SetString("kind", "last");
+        }
+
+        using var reopened = Open();
+        Assert.Equal(299, reopened.GetInt("count"));
+        Assert.Equal("last", reopened.GetString("kind"));
+    }
+
+    /// <summary>A second connection that holds the database locked, as another process writing to it would.</summary>
+    private SqliteConnection HoldLock()
+    {
+        var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
+        holder.Open();
+        using var begin = holder.CreateCommand();
+        begin.CommandText = "BEGIN EXCLUSIVE;";
+        begin.ExecuteNonQuery();
+        return holder;
+    }
+
+    private static long Count(SqliteConnection connection, string key)
+    {
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM preferences WHERE key = $key;";
+        count.Parameters.AddWithValue("$key", key);
+        return (long)count.ExecuteScalar()!;
+    }
+
+    private void WaitForLogLine(LogLevel level, string fragment)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!_log.AtLeast(level).Any(e => e.message.Contains(fragment, StringComparison.Ordinal)))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no {level} line with '{fragment}'");
+            Thread.Sleep(20);
+        }
+    }
+
+    [Fact]
+    public void A_write_while_another_process_holds_the_lock_returns_at_once_is_read_at_once_and_reaches_the_file_later()
+    {
+        using var store = Open();
+        store.SetString("early", "x");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(60)));
+
+        using (var holder = HoldLock())
+        {
+            store.SetString("song", "EmberLine");
+            store.SetInt("version", 5);
+            store.DeleteKey("early");
+
+            Assert.Equal("EmberLine", store.GetString("song"));
+            Assert.Equal(5, store.GetInt("version"));
+            Assert.False(store.HasKey("early"));
+            WaitForLogLine(LogLevel.Warning, "another process holds the database locked");
+            Assert.False(store.Flush(TimeSpan.FromMilliseconds(100)));
+            Assert.Equal(0, Count(holder, "song")); // not written while the lock is held
+            using var release = holder.CreateCommand();
+            release.CommandText = "ROLLBACK;";
+            release.ExecuteNonQuery();
+        }
+
+        Assert.True(store.Flush(TimeSpan.FromSeconds(60)));
+        using var reader = HoldLock();
+        Assert.Equal(1, Count(reader, "song"));
+        Assert.Equal(1, Count(reader, "version"));
+        Assert.Equal(0, Count(reader, "early"));
+        Assert.Empty(_log.AtLeast(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Opening_a_database_another_process_holds_locked_fails_naming_the_lock()
+    {
+        using (var store = Open())
+        {
+            store.SetString("a", "1");
+        }
+
+        using var holder = HoldLock();
+        var ex = Assert.Throws<PreferenceStoreLockedException>(Open);
+
+        Assert.Contains("is locked by another process", ex.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_folder.FullName, "*.corrupt*")); // a locked file is not a damaged one
+    }
+
+    [Fact]
+    public void Disposing_waits_for_the_writer_and_writes_it_cannot_make_in_time_are_reported_not_dropped_silently()
+    {
+        var store = Open();
+        store.SetString("kept", "1");
+        Assert.True(store.Flush(TimeSpan.FromSeconds(60)));
+        using var holder = HoldLock();
+        store.SetString("lost", "2");
+
+        store.Dispose();
+
+        WaitForLogLine(LogLevel.Error, "the values of lost are lost");
+        Assert.Equal(0, Count(holder, "lost"));
+        Assert.Equal(1, Count(holder, "kept"));
     }
 
     [Fact]

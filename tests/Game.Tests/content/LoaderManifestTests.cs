@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Zarvell.Content;
+using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 
 namespace Zarvell.Game.Tests.Content;
@@ -116,6 +117,52 @@ public sealed class LoaderManifestTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_fails_to_take_the_new_version_keeps_the_downloaded_manifest_with_a_warning()
+    {
+        _kit.Publish(new ContentSet("cdn"), 5);
+        var store = new FailingWrites(_kit.preferences);
+        var services = _kit.Services();
+        var loader = _kit.world.Invoke(() => new RealAssetBundleLoader(_kit.basePath, LoaderKit.Settings(), new BundleLoaderServices
+        {
+            transport = services.transport,
+            cache = services.cache,
+            reachability = services.reachability,
+            preferences = store,
+            progressDispatcher = services.progressDispatcher,
+            logger = services.logger,
+        }));
+
+        Assert.Equal("cdn", Marker(_kit.Run(() => loader.GetManifestAsync())));
+        Assert.Equal(1, store.failedWrites);
+        Assert.Contains(_kit.log.AtLeast(LogLevel.Warning), e => e.message.Contains("Content version 5 could not be stored (the disk is full)", StringComparison.Ordinal));
+        Assert.DoesNotContain(_kit.log.AtLeast(LogLevel.Warning), e => e.message.Contains("could not be loaded", StringComparison.Ordinal));
+    }
+
+    /// <summary>A store whose reads work and whose every write fails.</summary>
+    private sealed class FailingWrites(IPreferenceStore inner) : IPreferenceStore
+    {
+        public int failedWrites { get; private set; }
+
+        public bool HasKey(string key) => inner.HasKey(key);
+
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+
+        public void SetString(string key, string value) => Fail();
+
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+
+        public void SetInt(string key, int value) => Fail();
+
+        public void DeleteKey(string key) => Fail();
+
+        private void Fail()
+        {
+            failedWrites++;
+            throw new IOException("the disk is full");
+        }
+    }
+
+    [Fact]
     public void A_failed_choice_falls_back_to_the_built_in_manifest_when_no_newer_version_was_adopted()
     {
         _kit.Publish(new ContentSet("cdn"), 5);
@@ -124,6 +171,23 @@ public sealed class LoaderManifestTests : IDisposable
 
         Assert.Equal("builtin", Marker(_kit.Run(() => loader.GetManifestAsync())));
         Assert.Equal(-1, _kit.storedVersion);
+    }
+
+    [Theory]
+    [InlineData("/Desktop/version", "4 KiB")]
+    [InlineData("/Desktop/Desktop", "16 MiB")]
+    public void An_endless_cdn_answer_is_cut_off_at_its_cap_and_the_built_in_content_stays(string path, string cap)
+    {
+        using var server = new FaultInjectingHandler();
+        using var http = new HttpContentTransport(server, disposeHandler: false);
+        server.Serve("/Desktop/version", "5");
+        server.Serve("/Desktop/Desktop", new ContentSet("cdn").ManifestBundle());
+        server.AddRule(new FaultRule { pathPrefix = path, endlessBody = true });
+        var loader = _kit.Loader(LoaderKit.Settings(), new ContentTransport(http, _kit.transport));
+
+        Assert.Equal("builtin", Marker(_kit.Run(() => loader.GetManifestAsync())));
+        Assert.Equal(-1, _kit.storedVersion);
+        Assert.Contains(_kit.log.AtLeast(LogLevel.Warning), e => e.message.Contains($"larger than the {cap} accepted", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -8,9 +8,33 @@ namespace Zarvell.Dao;
 /// Reads a level from its (deciphered) JSON text and checks it, so that the play code can rely on the
 /// level's invariants: at least one tempo point with a positive tempo, non-empty note groups, notes,
 /// groups and walls in non-decreasing time order, and only finite numbers.
+/// <para>Limits. What a run builds at its start (platforms, wall rows, the road scene's tone track)
+/// grows with the level, so a level must also stay inside what the game plays: a first tempo from
+/// <see cref="MinTempo"/> to <see cref="MaxTempo"/> BPM, at most <see cref="MaxNotes"/> notes and
+/// <see cref="MaxWalls"/> walls, nothing later than <see cref="MaxLengthSeconds"/> into the song, and a
+/// text of at most <see cref="MaxTextLength"/> characters. Real songs are a few minutes long and hold a
+/// few hundred notes.</para>
 /// </summary>
 public static class LevelReader
 {
+    /// <summary>The slowest first tempo the game plays, in beats per minute.</summary>
+    public const float MinTempo = 20f;
+
+    /// <summary>The fastest first tempo the game plays, in beats per minute.</summary>
+    public const float MaxTempo = 1000f;
+
+    /// <summary>The most notes a level may hold, the start note included.</summary>
+    public const int MaxNotes = 10_000;
+
+    /// <summary>The most wall rows a level may hold.</summary>
+    public const int MaxWalls = 10_000;
+
+    /// <summary>The longest level the game plays: no note or wall lies later than this many seconds (ten minutes).</summary>
+    public const float MaxLengthSeconds = 600f;
+
+    /// <summary>The longest level text, plain or enciphered, in characters (a level at the limits takes well under half of it).</summary>
+    public const int MaxTextLength = 8 << 20;
+
     // One serializer for every level: building it (and its contract cache) is the expensive part.
     private static readonly JsonSerializer _serializer = JsonSerializer.Create(new JsonSerializerSettings
     {
@@ -26,6 +50,10 @@ public static class LevelReader
     public static QuonData Parse(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
+        if (json.Length > MaxTextLength)
+        {
+            throw new InvalidDataException(Text($"Level text is {json.Length} characters long, longer than the {MaxTextLength} the game reads."));
+        }
 
         QuonData? level;
         try
@@ -95,6 +123,16 @@ public static class LevelReader
             throw Invalid("bpms[0].value", Text($"must be greater than 0, got {tempo}"));
         }
 
+        if (tempo < MinTempo)
+        {
+            throw Invalid("bpms[0].value", Text($"is {tempo}: the level's tempo {tempo} BPM is below the slowest the game plays ({MinTempo} BPM)"));
+        }
+
+        if (tempo > MaxTempo)
+        {
+            throw Invalid("bpms[0].value", Text($"is {tempo}: the level's tempo {tempo} BPM is above the fastest the game plays ({MaxTempo} BPM)"));
+        }
+
         RequireFinite(level.baseBeat, nameof(QuonData.baseBeat));
         RequireFinite(level.headBeat, nameof(QuonData.headBeat));
         RequireFinite(level.tailBeat, nameof(QuonData.tailBeat));
@@ -116,6 +154,22 @@ public static class LevelReader
         if (groups.Count == 0)
         {
             throw Invalid("noteGroups", "is empty");
+        }
+
+        int notesInLevel = 0;
+        foreach (var group in groups)
+        {
+            notesInLevel += group?.notes.Count ?? 0;
+        }
+
+        if (notesInLevel > MaxNotes)
+        {
+            throw Invalid("noteGroups", Text($"holds {notesInLevel} notes, more than the {MaxNotes} a level may have"));
+        }
+
+        if (level.walls.Count > MaxWalls)
+        {
+            throw Invalid("walls", Text($"holds {level.walls.Count} walls, more than the {MaxWalls} a level may have"));
         }
 
         float previous = float.NegativeInfinity;
@@ -157,6 +211,10 @@ public static class LevelReader
             }
         }
 
+        // Notes are in time order: the last one is the latest.
+        var lastGroup = groups[^1];
+        RequireWithinLength($"noteGroups[{groups.Count - 1 - groupIndexOffset}].notes[{lastGroup.notes.Count - 1}].time", lastGroup.notes[^1].time, tempo);
+
         var walls = level.walls;
         previous = float.NegativeInfinity;
         for (int i = 0; i < walls.Count; i++)
@@ -172,6 +230,7 @@ public static class LevelReader
 
             previous = wall.time;
             maxBeat = MaxAbs(maxBeat, MaxAbs(wall.time, wall.duration));
+            RequireWithinLength($"walls[{i}]", wall.time + wall.duration, tempo);
         }
 
         // Every span the level operations convert is a sum of at most three beat values, so if three
@@ -179,6 +238,16 @@ public static class LevelReader
         if (!float.IsFinite(3f * maxBeat / tempo * 60f))
         {
             throw Invalid("bpms[0].value", Text($"is {tempo}; at this tempo beat values up to {maxBeat} overflow when converted to seconds"));
+        }
+    }
+
+    private static void RequireWithinLength(string field, float beat, float tempo)
+    {
+        // In double precision: the beat may be large enough for single-precision seconds to overflow.
+        double seconds = (double)beat / tempo * 60.0;
+        if (seconds > MaxLengthSeconds)
+        {
+            throw Invalid(field, Text($"reaches beat {beat}, {seconds:0.#} s into the song at {tempo} BPM: later than the longest level the game plays ({MaxLengthSeconds} s)"));
         }
     }
 

@@ -24,6 +24,9 @@ internal static class LevelJson
 
     public static string Default => With(null, null);
 
+    /// <summary>The default raw JSON value of <paramref name="key"/>.</summary>
+    public static string Part(string key) => _defaults.Single(d => d.Key == key).Value;
+
     /// <summary>The default level with <paramref name="key"/> set to the raw JSON <paramref name="value"/>, or removed when it is null.</summary>
     public static string With(string? key, string? value)
     {

@@ -96,6 +96,9 @@ public class LevelReaderTests
     [InlineData("bpms", """[{"time":0,"value":Infinity}]""", "bpms[0].value")]
     [InlineData("bpms", """[{"time":0,"value":1e39}]""", "bpms[0].value")] // beyond single precision
     [InlineData("bpms", """[{"time":0,"value":1e-40}]""", "bpms[0].value")] // seconds would overflow
+    [InlineData("bpms", """[{"time":0,"value":19.99}]""", "bpms[0].value")] // slower than the game plays
+    [InlineData("bpms", """[{"time":0,"value":1e-30}]""", "bpms[0].value")]
+    [InlineData("bpms", """[{"time":0,"value":1000.5}]""", "bpms[0].value")] // faster than the game plays
     [InlineData("bpms", """[{"time":0,"value":120},{"time":NaN,"value":90}]""", "bpms[1].time")]
     [InlineData("bpms", """[null]""", "bpms[0]")]
     [InlineData("noteCount", null, "noteCount")]
@@ -123,11 +126,62 @@ public class LevelReaderTests
     [InlineData("walls", """[{"time":5,"lane":0,"width":NaN,"duration":1}]""", "walls[0].width")]
     [InlineData("walls", """[{"time":5,"lane":0,"width":1,"duration":1e39}]""", "walls[0].duration")]
     [InlineData("walls", """[null]""", "walls[0]")]
+    // At 120 BPM the longest level (600 s) ends at beat 1200.
+    [InlineData("noteGroups", """[{"noteGroupType":1,"notes":[{"time":4,"weight":1},{"time":1200.5,"weight":1}]}]""", "noteGroups[0].notes[1].time")]
+    [InlineData("walls", """[{"time":1199,"lane":0,"width":1,"duration":2}]""", "walls[0]")]
+    [InlineData("walls", """[{"time":5,"lane":0,"width":1,"duration":1e30}]""", "walls[0]")]
     public void Invalid_level_is_rejected_naming_the_field(string key, string? value, string field)
     {
         var error = Assert.Throws<InvalidDataException>(() => LevelReader.Parse(LevelJson.With(key, value)));
 
         Assert.StartsWith($"Level field '{field}' ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("bpms", """[{"time":0,"value":20}]""")] // the slowest tempo
+    [InlineData("bpms", """[{"time":0,"value":1000}]""")] // the fastest
+    [InlineData("noteGroups", """[{"noteGroupType":1,"notes":[{"time":4,"weight":1},{"time":1200,"weight":1}]}]""")] // a note at 600 s
+    [InlineData("walls", """[{"time":1198,"lane":0,"width":1,"duration":2}]""")] // a wall that ends at 600 s
+    public void A_level_at_the_limits_is_read(string key, string value) =>
+        LevelReader.Parse(LevelJson.With(key, value));
+
+    [Theory]
+    [InlineData(LevelReader.MaxNotes - 1, 0, null)] // the start note makes the most a level may have
+    [InlineData(LevelReader.MaxNotes, 0, "noteGroups")]
+    [InlineData(10, LevelReader.MaxWalls, null)]
+    [InlineData(10, LevelReader.MaxWalls + 1, "walls")]
+    public void A_level_holds_at_most_the_notes_and_walls_the_game_plays(int notes, int walls, string? field)
+    {
+        // At 1000 BPM and a 20th of a beat apart: 600 s hold them all.
+        string noteList = string.Join(",", Enumerable.Range(1, notes).Select(i => string.Create(CultureInfo.InvariantCulture, $$"""{"time":{{i / 20f}},"weight":1}""")));
+        string wallList = string.Join(",", Enumerable.Range(1, walls).Select(i => string.Create(CultureInfo.InvariantCulture, $$"""{"time":{{i / 20f}},"lane":0,"width":1,"duration":0}""")));
+        string json = LevelJson.With("bpms", """[{"time":0,"value":1000}]""")
+            .Replace(LevelJson.Part("noteGroups"), $$"""[{"noteGroupType":2,"notes":[{{noteList}}]}]""", StringComparison.Ordinal)
+            .Replace(LevelJson.Part("walls"), $"[{wallList}]", StringComparison.Ordinal);
+
+        if (field is null)
+        {
+            var level = LevelReader.Parse(json);
+            Assert.Equal(notes + 1, level.noteGroups.Sum(g => g.notes.Count));
+            Assert.Equal(walls, level.walls.Count);
+        }
+        else
+        {
+            var error = Assert.Throws<InvalidDataException>(() => LevelReader.Parse(json));
+            Assert.StartsWith($"Level field '{field}' ", error.Message, StringComparison.Ordinal);
+            Assert.Contains("more than the 10000 a level may have", error.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_text_longer_than_a_level_may_be_is_refused_before_it_is_read()
+    {
+        string json = LevelJson.With("version", "\"" + new string('x', LevelReader.MaxTextLength) + "\"");
+
+        var error = Assert.Throws<InvalidDataException>(() => LevelReader.Parse(json));
+
+        Assert.Contains("longer than the 8388608 the game reads", error.Message, StringComparison.Ordinal);
+        Assert.Null(error.InnerException);
     }
 
     [Theory]
