@@ -22,7 +22,7 @@ public sealed class AppMessageTests : IDisposable
     // Each case: what it is, the message it must give (with {0}: the case's path) and what the message
     // used to say instead, which it must no longer.
     [Theory]
-    [InlineData("level-directory", "the level file '{0}' is a directory, not a file", "denied")]
+    [InlineData("level-directory", "the level file '{0}' is a directory, not a level file", "denied")]
     [InlineData("content-file", "--content: '{0}' is a file, not a folder", "does not exist")]
     [InlineData("frames-too-large", "--frames: '99999999999' is too large: at most 2147483647 frames", "not a whole number")]
     [InlineData("cdn-file-address", "--cdn: 'file:///etc/passwd' is not an http or https address: only http and https are accepted", "not an absolute address")]

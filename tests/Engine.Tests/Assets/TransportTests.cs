@@ -246,11 +246,10 @@ public sealed class TransportTests : IDisposable
     {
         using var real = new HttpContentTransport();
 
-        // Nothing listens on a port that was just released: the connection is refused.
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int freePort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // A port held by a socket that never listens: nobody else can take it, and a connection is refused.
+        using var bound = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        bound.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int freePort = ((IPEndPoint)bound.LocalEndPoint!).Port;
         var refused = await Assert.ThrowsAsync<TransportException>(() => real.GetAsync(new ContentRequest($"http://127.0.0.1:{freePort}/x") { timeout = TimeSpan.FromSeconds(10) }));
         Assert.Equal(TransportFailure.Connection, refused.kind);
 
