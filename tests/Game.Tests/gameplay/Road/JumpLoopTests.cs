@@ -119,6 +119,42 @@ public sealed class JumpLoopTests
     }
 
     [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void Carrier_stays_within_a_millisecond_of_the_clock_through_a_five_minute_song(int fps)
+    {
+        // A note every two seconds for five minutes, played from a clip on the virtual audio backend,
+        // whose clock is the sum of the frame times.
+        using var rig = new JumpRig(NotesEvery(4f, 151), 1f / fps);
+        var source = rig.gamePlay.sceneObject.AddComponent<AudioSource>();
+        source.clip = new AudioClip("song", 310f);
+        rig.gamePlay.ConfigureRun(player: null, preloadTime: 2f, audioSource: source);
+        source.Play();
+        rig.pointer.Press(rig.pointer.screenWidth / 2f, rig.pointer.screenHeight / 2f);
+
+        double worst = 0;
+        float worstAt = 0f;
+        for (int frame = 0; frame < 320 * fps && rig.gamePlay.enabled; frame++)
+        {
+            float aim = rig.AimAtNextPlatform();
+            rig.pointer.MoveBy((aim - rig.ball.transform.position.X) * rig.pointer.dpi / rig.gamePlay.sensitivity, 0f);
+            rig.test.host.Step();
+            double late = rig.gamePlay.clockTime - ((double)rig.carrier.localPosition.Z / rig.gamePlay.carrierSpeed);
+            if (Math.Abs(late) > Math.Abs(worst))
+            {
+                worst = late;
+                worstAt = rig.gamePlay.clockTime;
+            }
+        }
+
+        Assert.Single(rig.wins);
+        Assert.True(rig.gamePlay.clockTime >= 300f, $"the run ended at {rig.gamePlay.clockTime} s");
+        Assert.True(Math.Abs(worst) <= 0.001, $"{fps} fps: the carrier was {worst * 1000:0.###} ms behind the clock at {worstAt:0.##} s");
+    }
+
+    [Theory]
     [InlineData(0.05f, 10f)]
     [InlineData(0.06f, 30f)]
     public void Catch_up_runs_only_for_frames_longer_than_a_twentieth(float dt, float leastJumpEnd)
