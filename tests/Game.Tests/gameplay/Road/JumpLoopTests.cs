@@ -77,6 +77,63 @@ public sealed class JumpLoopTests
         Assert.Equal(lands ? 0 : 1, rig.fails.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_queued_platform_that_leaves_the_view_waits_for_its_landing_and_goes_back_after_it_when_still_unseen(bool backInView)
+    {
+        using var rig = new JumpRig(NotesEvery(2f, 6));
+        var camera = new SceneObject("Camera", rig.test.world).AddComponent<Camera>();
+        camera.transform.localPosition = new Vector3(0f, 4f, -8f);
+        rig.Start();
+        rig.test.host.Step();
+        var next = rig.generator.PeekPlatform()!;
+
+        // The camera looks away: every platform leaves the view, the queued ones too.
+        camera.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
+        rig.test.host.Step(2);
+        Assert.True(next.sceneObject.activeSelf, "a queued platform went back to its pool");
+        Assert.Same(next, rig.generator.PeekPlatform());
+
+        if (backInView)
+        {
+            camera.transform.localEulerAngles = Vector3.Zero;
+            rig.test.host.Step();
+        }
+
+        rig.SetBallX(next.transform.position.X);
+        rig.gamePlay.ProcessBallLand();
+        rig.test.host.Step();
+
+        Assert.Equal(1, rig.gamePlay.score);
+        Assert.Equal(backInView, next.sceneObject.activeSelf);
+        Assert.Empty(rig.test.errors);
+    }
+
+    [Fact]
+    public void A_whole_level_started_after_its_first_notes_plays_to_a_win_without_a_failure()
+    {
+        // Notes on every beat from the song's head; the run starts at beat 40, as a whole song's level
+        // does at its essence. Its first stretch of road is laid behind the ball, partly in view.
+        float[] beats = Beats(1f, 80);
+        var level = TestLevels.Make(bpm: 120f, tailBeat: 84f, startBeat: 40f, stopBeat: 84f, noteCount: beats.Length, groups: [TestLevels.Group(NoteGroupType.Dense, beats)]);
+        using var test = new TestWorld(1f / 60f, randomSeed: 5);
+        var run = test.world.Invoke(() => RoadRun.Create(test.world, level, new AudioClip("song", 50f)));
+        var pointer = new ScriptedPointer();
+        test.world.inputSource = pointer;
+        run.AddBot(pointer);
+        var landed = new List<float>();
+        run.gamePlay.onScore += _ => landed.Add(run.gamePlay.targetPlatform is { sceneObject.activeSelf: true, note: { } note } ? note.time : -1f);
+        test.world.Invoke(run.Start);
+
+        Assert.True(test.host.StepUntil(() => run.result is not null, 10_000));
+
+        // Every note is landed on, in turn, on its own platform; the first is the start platform, left unjudged.
+        Assert.True(run.result!.Value.won, run.result.Value.ToResultLine());
+        Assert.Equal(beats[1..], landed);
+        Assert.Empty(test.errors.Select(e => $"{e.message} {e.exception?.Message}"));
+    }
+
     [Fact]
     public void Ball_at_the_centre_mark_edge_is_a_centre_hit()
     {
