@@ -186,6 +186,9 @@ public sealed partial class ZarvellGamePlay
             }
         }
 
+        /// <summary>Makes room in the queue for <paramref name="count"/> platforms, so that queueing them allocates nothing.</summary>
+        internal void ReserveQueue(int count) => _platformQueue.EnsureCapacity(count);
+
         /// <summary>Takes the oldest queued platform; none when the queue is empty.</summary>
         public Platform? DequeuePlatform()
         {

@@ -78,7 +78,9 @@ public sealed class Platform : Behaviour, CommonPool<Platform>.IBecomeInvisibleN
         {
             if (value is not null)
             {
+                // Both lists are made here, on a landing, so that the return runs without allocating.
                 (_oneShots ??= new List<Action>(4)).Add(value);
+                _firingOneShots ??= new List<Action>(4);
             }
         }
 
