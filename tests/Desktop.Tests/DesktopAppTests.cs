@@ -148,7 +148,7 @@ public sealed class DesktopAppTests
         Assert.Equal(4, level.noteGroups.Select(g => g.noteGroupType).Distinct().Count());
     }
 
-    public static TheoryData<string> ContentLevels => new() { "sample-level.json", "levels/steady-climb.json", "levels/quick-steps.json", "levels/slow-fill.json", "levels/long-dense.json" };
+    public static TheoryData<string> ContentLevels => new() { "sample-level.json", "levels/steady-climb.json", "levels/quick-steps.json", "levels/slow-fill.json", "levels/long-dense.json", "levels/rests-and-runs.json" };
 
     [Theory]
     [MemberData(nameof(ContentLevels))]
