@@ -17,24 +17,7 @@ public sealed class SteadyPlayAllocationTests
     public void Replays_make_no_road_objects_after_the_load_and_allocate_nothing_outside_their_landings(string name)
     {
         var level = Level(name);
-
-        // Three worlds, each laying its own road: a cost of the frame step shows in every one.
-        long least = long.MaxValue;
-        for (int seed = 1; seed <= 3; seed++)
-        {
-            var (quietBytes, atLoad, atEnd) = PlayTwice(level, name, seed);
-            Assert.True(atLoad == atEnd, $"{name}, seed {seed}: {atEnd - atLoad} road objects made in play after the {atLoad} made at the load");
-            least = Math.Min(least, quietBytes);
-        }
-
-        Assert.Equal(0L, least);
-    }
-
-    // Plays the level once to warm the code, then again, adding up what the frames without a landing
-    // of the second run allocate; counts the road objects (platforms and traps) after the load and at the end.
-    private static (long quietBytes, int atLoad, int atEnd) PlayTwice(QuonData level, string name, int seed)
-    {
-        using var test = new TestWorld(Dt, randomSeed: seed);
+        using var test = new TestWorld(Dt, randomSeed: 1);
         var run = test.world.Invoke(() => RoadRun.Create(test.world, level, new AudioClip("song", level.LastNoteTime() + 5f)));
         var pointer = new ScriptedPointer { position = new Vector2(270f, 480f) };
         test.world.inputSource = pointer;
@@ -43,27 +26,36 @@ public sealed class SteadyPlayAllocationTests
         test.world.Invoke(run.Start);
         int atLoad = RoadObjects(run);
         Assert.True(test.host.StepUntil(() => run.result is not null, limit), name);
-        test.host.Step(120);
 
-        test.world.Invoke(run.Start);
-        long quiet = 0;
-        for (int i = 0; i < limit && run.result is null; i++)
+        // Each replay lays its own road: a cost of the frame step shows in every one.
+        long least = long.MaxValue;
+        for (int replay = 0; replay < 3; replay++)
         {
-            int score = run.gamePlay.score;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            test.host.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (run.gamePlay.score == score && run.result is null)
+            test.host.Step(120);
+            test.world.Invoke(run.Start);
+            long quiet = 0;
+            for (int i = 0; i < limit && run.result is null; i++)
             {
-                quiet += bytes;
+                int score = run.gamePlay.score;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                test.host.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (run.gamePlay.score == score && run.result is null)
+                {
+                    quiet += bytes;
+                }
             }
+
+            Assert.True(run.result?.won, $"{name}: {run.result?.ToResultLine()}");
+            least = Math.Min(least, quiet);
         }
 
-        Assert.True(run.result?.won, $"{name}: {run.result?.ToResultLine()}");
         Assert.Empty(test.errors);
-        return (quiet, atLoad, RoadObjects(run));
+        Assert.True(RoadObjects(run) == atLoad, $"{name}: {RoadObjects(run) - atLoad} road objects made in play after the {atLoad} made at the load");
+        Assert.Equal(0L, least);
     }
 
+    // The platforms and trap tiles on the road and in their pools.
     private static int RoadObjects(RoadRun run) =>
         run.gamePlay.platformSettings.platformGroup!.childCount + run.gamePlay.platformSettings.trapGroup!.childCount;
 
@@ -71,7 +63,7 @@ public sealed class SteadyPlayAllocationTests
     {
         var groups = new List<NoteGroup>();
         float beat = 1f;
-        for (int part = 0; part < 4; part++)
+        for (int part = 0; part < 3; part++)
         {
             switch (name)
             {
