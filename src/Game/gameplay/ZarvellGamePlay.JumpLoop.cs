@@ -496,6 +496,31 @@ public sealed partial class ZarvellGamePlay
         GameComplete();
     }
 
+    private static SceneObject? FindTagged(Transform? node, string tag)
+    {
+        for (var n = node; n is not null; n = n.parent)
+        {
+            if (n.sceneObject.tag == tag)
+            {
+                return n.sceneObject;
+            }
+        }
+
+        return null;
+    }
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var delta = to - from;
+        float length = delta.Length();
+        if (length <= maxStep || length == 0f)
+        {
+            return to;
+        }
+
+        return from + (delta / length * Math.Max(maxStep, 0f));
+    }
+
     // Moves the carrier towards clock x speed by at most speed x frame time, so that a seek is no jump,
     // or puts it there after a long frame. The position is stepped in double: the float rounding of
     // each step, added up over the frames, would leave the carrier ever further behind the clock. A
@@ -523,30 +548,5 @@ public sealed partial class ZarvellGamePlay
         float z = (float)_carrierZ;
         carrier.localPosition = new Vector3(0f, 0f, z);
         return z;
-    }
-
-    private static SceneObject? FindTagged(Transform? node, string tag)
-    {
-        for (var n = node; n is not null; n = n.parent)
-        {
-            if (n.sceneObject.tag == tag)
-            {
-                return n.sceneObject;
-            }
-        }
-
-        return null;
-    }
-
-    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
-    {
-        var delta = to - from;
-        float length = delta.Length();
-        if (length <= maxStep || length == 0f)
-        {
-            return to;
-        }
-
-        return from + (delta / length * Math.Max(maxStep, 0f));
     }
 }
