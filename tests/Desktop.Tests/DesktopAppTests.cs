@@ -1,8 +1,10 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Zarvell.Content;
 using Zarvell.Core;
+using Zarvell.Dao;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
+using Zarvell.Extension;
 
 namespace Zarvell.Desktop.Tests;
 
@@ -148,7 +150,7 @@ public sealed class DesktopAppTests
         Assert.Equal(4, level.noteGroups.Select(g => g.noteGroupType).Distinct().Count());
     }
 
-    public static TheoryData<string> ContentLevels => new() { "sample-level.json", "levels/steady-climb.json", "levels/quick-steps.json", "levels/slow-fill.json", "levels/long-dense.json" };
+    public static TheoryData<string> ContentLevels => new() { "sample-level.json", "levels/steady-climb.json", "levels/quick-steps.json", "levels/slow-fill.json", "levels/long-dense.json", "levels/rests-and-runs.json" };
 
     [Theory]
     [MemberData(nameof(ContentLevels))]
@@ -179,6 +181,46 @@ public sealed class DesktopAppTests
             Assert.True(code == 0, stderr);
             Assert.Equal(plainRun.stdout, stdout);
             Assert.StartsWith("result: win score=72 ", stdout, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("RiverOfWires")]
+    [InlineData("CopperSkies")]
+    public void The_road_scene_plays_a_song_s_whole_level_to_a_win_without_a_failure(string sid)
+    {
+        // The song's level as the built content holds it, enciphered and whole: its run starts at the
+        // essence, after notes whose platforms are laid behind the ball and pass out of view.
+        string? text = null;
+        var stderr = new StringWriter();
+        int code = DesktopApp.Run(["--headless", "--frames", "1"], new StringWriter(), stderr, world =>
+            text = new HeadlessHost(world, new RealClock()).Run(
+                async () =>
+                {
+                    var (bundle, asset) = await AssetBundleLoader.instance.LoadAssetAsync<TextAsset>(sid.ToLowerInvariant() + MiscExtension.LevelBundleSuffix, sid);
+                    bundle.Unload(true);
+                    return asset!.text;
+                },
+                TimeSpan.FromSeconds(60)));
+        Assert.True(code == 0, stderr.ToString());
+        string path = Path.Combine(Path.GetTempPath(), $"zarvell-song-level-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(path, text);
+        try
+        {
+            ContentTypes.Register();
+            var resources = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "ContentSource", "resources"));
+            var level = DesktopApp.LoadLevel(path, resources);
+            Assert.True(level.StartTime() > level.ToActualTime(level.noteGroups[1].notes[0].time), "the level starts after its first notes");
+
+            var run = AppProcess.Run(["--headless", "--autoplay", "--scene", "road", "--level", path], TimeSpan.FromSeconds(300));
+
+            Assert.True(run.exitCode == 0, run.stderr);
+            Assert.Equal($"result: win score={level.noteCount} progress=1 gems=0{Environment.NewLine}", run.stdout);
+            Assert.DoesNotContain(" fail: ", run.stderr, StringComparison.Ordinal);
         }
         finally
         {

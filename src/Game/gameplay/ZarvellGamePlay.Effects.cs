@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zarvell.Core;
+using Zarvell.Dao;
 using Zarvell.Engine;
 using Zarvell.Extension;
 using Zarvell.Services;
@@ -13,6 +14,12 @@ namespace Zarvell.Gameplay;
 /// </summary>
 public sealed partial class ZarvellGamePlay
 {
+    // Seconds of music over which a newly laid road object slides into place.
+    private const float SpawnSlideSeconds = 0.5f;
+
+    // The float tweens of the level end: the ball's three moves and the music fade.
+    private const int LevelEndTweens = 4;
+
     // Values set on the template.
     private PlatformSettings _platformSettings = new();
     private TweenAnimation _tweenAnimation = new();
@@ -44,6 +51,9 @@ public sealed partial class ZarvellGamePlay
 
     [RuntimeOnly]
     private Action<Platform>? _onSquashEnd;
+
+    [RuntimeOnly]
+    private int _warmFloatTweens;
 
     // Reusable one-shot return handlers of the effects a landing puts on a platform.
     [RuntimeOnly]
@@ -174,12 +184,109 @@ public sealed partial class ZarvellGamePlay
     {
         ArgumentNullException.ThrowIfNull(node);
         node.SetLocalPosZ(posZ + 5f);
-        node.TweenLocalMoveZ(posZ, 0.5f / pitch).SetEase(Ease.InOutSine);
+        node.TweenLocalMoveZ(posZ, SpawnSlideSeconds / pitch).SetEase(Ease.InOutSine);
     }
 
     /// <summary>Called on every safe landing; the ball shows no rebound.</summary>
     public void PlayBallReboundAnim()
     {
+    }
+
+    /// <summary>
+    /// Fills the platform and trap pools, the generator's queue and the tween pool for the loaded
+    /// level's busiest stretch of road, so that laying the road allocates nothing in play however its
+    /// patterns fall. A platform is laid a look-ahead before its note and has left the view (and gone
+    /// back to its pool) before the carrier is another look-ahead past it: the camera sees less far
+    /// behind the ball than the road is laid ahead of it. So the road holds at most the notes within
+    /// two look-aheads (and a second of margin), plus those before the level's start, which are laid
+    /// at once behind the ball and may never be seen; beside each platform a trap pattern lays a trap
+    /// in every other lane. The float tweens running at once are at most the arrival slides of what is
+    /// laid within one slide, the adaptive width's tweens of every road object (a platform's two slabs,
+    /// a trap's tile) for each change within one width tween (a change takes a streak of landings), and
+    /// the level end's fly-out and fade. The objects are rented all at once and returned, so each has
+    /// woken and the scene's lists have had room for all of them. Pools only grow.
+    /// </summary>
+    private void ReserveRoadObjects()
+    {
+        var level = _level ?? throw new InvalidOperationException("No level is loaded.");
+        var positions = (float[])_notePositions.Clone();
+        Array.Sort(positions);
+        float startZ = level.StartTime() * _carrierSpeed;
+        int beforeStart = 0;
+        while (beforeStart < positions.Length && positions[beforeStart] < startZ)
+        {
+            beforeStart++;
+        }
+
+        var platforms = platformPool;
+        var traps = trapPool;
+        int lanes = traps is null ? 1 : Math.Max(laneNum, 1);
+        int platformCount = MostWithin(positions, ((2f * _preloadTime) + 1f) * _carrierSpeed) + beforeStart;
+        int trapCount = platformCount * (lanes - 1);
+        int slides = MostWithin(positions, (SpawnSlideSeconds + CarrierSnapFrameTime) * _carrierSpeed) * lanes;
+        int combo = Math.Max((int)MathF.Ceiling(Math.Min(_platformSettings.centerComboTimes, _platformSettings.edgeComboTimes)), 1);
+        int widthChanges = 1 + (MostWithin(positions, (PlatformScaler.WidthTweenDuration + CarrierSnapFrameTime) * _carrierSpeed) / combo);
+        int floatTweens = slides + (widthChanges * ((2 * platformCount) + trapCount)) + LevelEndTweens;
+        EnsurePlatformGenerator().ReserveQueue(platformCount);
+        if (platforms.count >= platformCount && (traps?.count ?? 0) >= trapCount && floatTweens <= _warmFloatTweens)
+        {
+            return;
+        }
+
+        var rentedPlatforms = new Platform[platformCount];
+        var rentedTraps = new Transform[trapCount];
+        for (int i = 0; i < platformCount; i++)
+        {
+            rentedPlatforms[i] = platforms.Rent();
+        }
+
+        for (int i = 0; i < trapCount; i++)
+        {
+            rentedTraps[i] = traps!.Rent();
+        }
+
+        // Tweens started and killed at once are in the tween pool from the next tween pass on.
+        int objects = platformCount + trapCount;
+        for (int i = 0; objects > 0 && i < floatTweens; i++)
+        {
+            var node = Node(i % objects);
+            node.TweenLocalMoveZ(node.localPosition.Z, SpawnSlideSeconds);
+        }
+
+        _warmFloatTweens = Math.Max(_warmFloatTweens, objects > 0 ? floatTweens : 0);
+        for (int i = 0; i < objects; i++)
+        {
+            Tweens.Kill(Node(i));
+        }
+
+        foreach (var platform in rentedPlatforms)
+        {
+            platforms.Return(platform);
+        }
+
+        foreach (var trap in rentedTraps)
+        {
+            traps!.Return(trap);
+        }
+
+        Transform Node(int i) => i < platformCount ? rentedPlatforms[i].transform : rentedTraps[i - platformCount];
+    }
+
+    // The most of the sorted road positions that lie within one stretch of the given length.
+    private static int MostWithin(float[] sorted, float length)
+    {
+        int most = 0;
+        for (int first = 0, end = 0; first < sorted.Length; first++)
+        {
+            while (end < sorted.Length && sorted[end] - sorted[first] <= length)
+            {
+                end++;
+            }
+
+            most = Math.Max(most, end - first);
+        }
+
+        return most;
     }
 
     /// <summary>

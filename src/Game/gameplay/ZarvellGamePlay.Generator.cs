@@ -237,20 +237,22 @@ public sealed partial class ZarvellGamePlay
 
     /// <summary>Rents a trap tile from the trap pool, made on first use under the platform settings' trap group.</summary>
     /// <exception cref="InvalidOperationException">No trap template was set.</exception>
-    internal Transform RentTrap()
+    internal Transform RentTrap() =>
+        (trapPool ?? throw new InvalidOperationException("The play object has no trap template to lay trap tiles with.")).Rent();
+
+    // The trap pool, made on first use under the platform settings' trap group; none without a trap template.
+    private CommonPool<Transform>? trapPool
     {
-        if (_trapPool is null)
+        get
         {
-            if (_trapTemplate is null)
+            if (_trapPool is null && _trapTemplate is not null)
             {
-                throw new InvalidOperationException("The play object has no trap template to lay trap tiles with.");
+                _trapPool = new CommonPool<Transform>(_trapTemplate, _platformSettings.trapGroup);
+                _trapPool.onBeforeRentEv += TrapPoolOnBeforeRent;
             }
 
-            _trapPool = new CommonPool<Transform>(_trapTemplate, _platformSettings.trapGroup);
-            _trapPool.onBeforeRentEv += TrapPoolOnBeforeRent;
+            return _trapPool;
         }
-
-        return _trapPool.Rent();
     }
 
     /// <summary>Dresses a rented trap tile: the centre mark in the theme's trap colour; no reflection on a low-end device.</summary>

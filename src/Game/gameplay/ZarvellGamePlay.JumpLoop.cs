@@ -51,6 +51,10 @@ public sealed partial class ZarvellGamePlay
     private float _jumpEndPos = -1f;
     private float _distance;
 
+    // The carrier's z as it is stepped; its transform holds the float rounding of it.
+    [RuntimeOnly]
+    private double _carrierZ;
+
     [RuntimeOnly]
     private AnimationCurve? _jumpCurve;
 
@@ -209,18 +213,7 @@ public sealed partial class ZarvellGamePlay
         generator.Update(clock + _preloadTime, withSpawnAnim: true);
 
         float dt = Time.deltaTime;
-        float targetZ = clock * _carrierSpeed;
-        var target = new Vector3(0f, 0f, targetZ);
-        if (dt > CarrierSnapFrameTime)
-        {
-            _carrier.localPosition = target;
-        }
-        else
-        {
-            _carrier.localPosition = MoveTowards(_carrier.localPosition, target, _carrierSpeed * dt * player.pitch);
-        }
-
-        float z = _carrier.localPosition.Z;
+        float z = StepCarrier(_carrier, clock, dt, player.pitch);
         while (dt > CatchUpFrameTime && generator.platformCntInQueue >= 2 && _jumpEndPos < z)
         {
             _targetPlatform = generator.DequeuePlatform();
@@ -564,5 +557,34 @@ public sealed partial class ZarvellGamePlay
         }
 
         return from + (delta / length * Math.Max(maxStep, 0f));
+    }
+
+    // Moves the carrier towards clock x speed by at most speed x frame time, so that a seek is no jump,
+    // or puts it there after a long frame. The position is stepped in double: the float rounding of
+    // each step, added up over the frames, would leave the carrier ever further behind the clock. A
+    // move of the transform from elsewhere (the level start of a reset) is taken over as it is.
+    private float StepCarrier(Transform carrier, float clock, float dt, float pitch)
+    {
+        float current = carrier.localPosition.Z;
+        if (current != (float)_carrierZ)
+        {
+            _carrierZ = current;
+        }
+
+        double target = (double)clock * _carrierSpeed;
+        if (dt > CarrierSnapFrameTime)
+        {
+            _carrierZ = target;
+        }
+        else
+        {
+            double step = Math.Max((double)_carrierSpeed * dt * pitch, 0.0);
+            double gap = target - _carrierZ;
+            _carrierZ = Math.Abs(gap) <= step ? target : _carrierZ + Math.CopySign(step, gap);
+        }
+
+        float z = (float)_carrierZ;
+        carrier.localPosition = new Vector3(0f, 0f, z);
+        return z;
     }
 }

@@ -439,9 +439,11 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         }
     }
 
-    // Once per play object: a spark is rented and returned so its pool has one ready.
+    // The road's pools for the loaded level; once per play object, a spark is rented and returned so
+    // its pool has one ready.
     private void WarmUp()
     {
+        ReserveRoadObjects();
         if (_alreadyWarm)
         {
             return;

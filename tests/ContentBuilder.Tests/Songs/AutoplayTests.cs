@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Zarvell.Engine;
 using Zarvell.Gameplay;
 
@@ -12,15 +13,18 @@ public sealed class AutoplayTests(SongSetFixture fixture) : IClassFixture<SongSe
     {
         var song = fixture.Song(sid);
         var level = Zarvell.Dao.LevelReader.Parse(song.level.json);
-        using var world = new World(new WorldOptions { audio = new VirtualAudioBackend(), randomSeed = 11 });
+        using var loggerFactory = MemoryLoggerProvider.CreateFactory(out var log);
+        using var world = new World(new WorldOptions { audio = new VirtualAudioBackend(), randomSeed = 11, loggerFactory = loggerFactory });
         var host = new HeadlessHost(world, new FixedClock(1f / 60f));
         RoadRun? run = null;
+        var landed = new List<Zarvell.Dao.Note?>();
         world.Invoke(() =>
         {
             run = RoadRun.Create(world, level, new AudioClip(sid, (float)song.clipSeconds));
             var pointer = new ScriptedPointer { position = new Vector2(270f, 480f) };
             world.inputSource = pointer;
             run.AddBot(pointer);
+            run.gamePlay.onScore += _ => landed.Add(run.gamePlay.targetPlatform is { sceneObject.activeSelf: true } platform ? platform.note : null);
             run.Start();
         });
 
@@ -29,5 +33,11 @@ public sealed class AutoplayTests(SongSetFixture fixture) : IClassFixture<SongSe
         var result = run!.result!.Value;
         Assert.True(result.won, $"{sid}: {result.ToResultLine()}");
         Assert.Equal(level.noteCount, result.gameResult.Score);
+
+        // Each note is landed on in turn, on its own platform; the start note is the unjudged start platform.
+        Assert.Equal(level.noteGroups.SelectMany(g => g.notes).Skip(1), landed);
+
+        // The frame loop logs a failing frame step and goes on, so a run can win through one.
+        Assert.Empty(log.AtLeast(LogLevel.Error).Select(e => $"{e.message} {e.exception?.Message}"));
     }
 }

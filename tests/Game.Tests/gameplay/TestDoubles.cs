@@ -11,11 +11,11 @@ internal sealed class TestWorld : IDisposable
 {
     private readonly ILoggerFactory _loggerFactory;
 
-    public TestWorld(float frameTime = 0.1f)
+    public TestWorld(float frameTime = 0.1f, int? randomSeed = null)
     {
         _loggerFactory = MemoryLoggerProvider.CreateFactory(out var log);
         this.log = log;
-        world = new World(new WorldOptions { loggerFactory = _loggerFactory });
+        world = new World(randomSeed is { } seed ? new WorldOptions { loggerFactory = _loggerFactory, randomSeed = seed } : new WorldOptions { loggerFactory = _loggerFactory });
         host = new HeadlessHost(world, new FixedClock(frameTime));
     }
 

@@ -186,8 +186,20 @@ public sealed partial class ZarvellGamePlay
             }
         }
 
+        /// <summary>Makes room in the queue for <paramref name="count"/> platforms, so that queueing them allocates nothing.</summary>
+        internal void ReserveQueue(int count) => _platformQueue.EnsureCapacity(count);
+
         /// <summary>Takes the oldest queued platform; none when the queue is empty.</summary>
-        public Platform? DequeuePlatform() => _platformQueue.TryDequeue(out var platform) ? platform : null;
+        public Platform? DequeuePlatform()
+        {
+            if (!_platformQueue.TryDequeue(out var platform))
+            {
+                return null;
+            }
+
+            platform.isQueued = false;
+            return platform;
+        }
 
         /// <summary>The oldest queued platform without taking it; none when the queue is empty.</summary>
         public Platform? PeekPlatform() => _platformQueue.TryPeek(out var platform) ? platform : null;
@@ -363,6 +375,7 @@ public sealed partial class ZarvellGamePlay
                 _gamePlay.PlaySpawnAnim(platform.transform, z);
             }
 
+            platform.isQueued = true;
             _platformQueue.Enqueue(platform);
             _prePlatform = platform;
             _prePlatformPosZ = z;

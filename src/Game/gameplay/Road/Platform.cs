@@ -51,7 +51,17 @@ public sealed class Platform : Behaviour, CommonPool<Platform>.IBecomeInvisibleN
     [RuntimeOnly]
     private Vector3 _modelRestScale = Vector3.One;
 
-    /// <summary>Raised when the platform leaves the view while active; its pool returns it.</summary>
+    [RuntimeOnly]
+    private Renderer? _watchedRenderer;
+
+    [RuntimeOnly]
+    private bool _leftViewWhileQueued;
+
+    /// <summary>
+    /// Raised when the platform leaves the view while active; its pool returns it. A platform that
+    /// leaves the view while it waits for its landing is kept: it is raised after the landing instead,
+    /// when the platform is still out of view then.
+    /// </summary>
     public event Action? onBecomeInvisible;
 
     /// <summary>Raised by <see cref="TriggerReturnEv"/> when the platform goes back to its pool.</summary>
@@ -68,7 +78,9 @@ public sealed class Platform : Behaviour, CommonPool<Platform>.IBecomeInvisibleN
         {
             if (value is not null)
             {
+                // Both lists are made here, on a landing, so that the return runs without allocating.
                 (_oneShots ??= new List<Action>(4)).Add(value);
+                _firingOneShots ??= new List<Action>(4);
             }
         }
 
@@ -212,6 +224,13 @@ public sealed class Platform : Behaviour, CommonPool<Platform>.IBecomeInvisibleN
         StartRoutine(VerticalScale(ball, finishCb));
     }
 
+    /// <summary>
+    /// True while the platform waits in the generator's queue for its landing: the landing needs it,
+    /// so leaving the view does not return it until it has left the queue.
+    /// </summary>
+    [field: RuntimeOnly]
+    internal bool isQueued { get; set; }
+
     /// <summary>Hides the reflection slab (low-end devices).</summary>
     public void DisableReflection() => Bottom?.sceneObject.SetActive(false);
 
@@ -221,6 +240,8 @@ public sealed class Platform : Behaviour, CommonPool<Platform>.IBecomeInvisibleN
     /// </summary>
     internal void ResetForReuse()
     {
+        isQueued = false;
+        _leftViewWhileQueued = false;
         StopAllRoutines();
         Tweens.Kill(this);
         if (_center.IsAlive())
@@ -285,6 +306,22 @@ public sealed class Platform : Behaviour, CommonPool<Platform>.IBecomeInvisibleN
         node.localPosition = position;
     }
 
+    // A platform that left the view while it waited for its landing goes back once it has left the
+    // queue (after the frame's landing), unless it has come back into view meanwhile.
+    protected override void LateUpdate()
+    {
+        if (!_leftViewWhileQueued || isQueued)
+        {
+            return;
+        }
+
+        _leftViewWhileQueued = false;
+        if (_watchedRenderer is { isVisible: false })
+        {
+            OnTriggerBecameInvisible();
+        }
+    }
+
     // Follows the visibility trigger for the component's lifetime and takes the model's rest scale.
     private void Bind()
     {
@@ -306,6 +343,7 @@ public sealed class Platform : Behaviour, CommonPool<Platform>.IBecomeInvisibleN
         }
 
         _watchedTrigger = trigger;
+        _watchedRenderer = trigger?.GetComponent<Renderer>();
         if (trigger is not null)
         {
             trigger.onBecameInvisible += _onTriggerInvisible;
@@ -316,6 +354,12 @@ public sealed class Platform : Behaviour, CommonPool<Platform>.IBecomeInvisibleN
     {
         if (isDestroyed || !sceneObject.activeInHierarchy)
         {
+            return;
+        }
+
+        if (isQueued)
+        {
+            _leftViewWhileQueued = true;
             return;
         }
 

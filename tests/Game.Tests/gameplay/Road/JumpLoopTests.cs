@@ -77,6 +77,63 @@ public sealed class JumpLoopTests
         Assert.Equal(lands ? 0 : 1, rig.fails.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_queued_platform_that_leaves_the_view_waits_for_its_landing_and_goes_back_after_it_when_still_unseen(bool backInView)
+    {
+        using var rig = new JumpRig(NotesEvery(2f, 6));
+        var camera = new SceneObject("Camera", rig.test.world).AddComponent<Camera>();
+        camera.transform.localPosition = new Vector3(0f, 4f, -8f);
+        rig.Start();
+        rig.test.host.Step();
+        var next = rig.generator.PeekPlatform()!;
+
+        // The camera looks away: every platform leaves the view, the queued ones too.
+        camera.transform.localEulerAngles = new Vector3(0f, 180f, 0f);
+        rig.test.host.Step(2);
+        Assert.True(next.sceneObject.activeSelf, "a queued platform went back to its pool");
+        Assert.Same(next, rig.generator.PeekPlatform());
+
+        if (backInView)
+        {
+            camera.transform.localEulerAngles = Vector3.Zero;
+            rig.test.host.Step();
+        }
+
+        rig.SetBallX(next.transform.position.X);
+        rig.gamePlay.ProcessBallLand();
+        rig.test.host.Step();
+
+        Assert.Equal(1, rig.gamePlay.score);
+        Assert.Equal(backInView, next.sceneObject.activeSelf);
+        Assert.Empty(rig.test.errors);
+    }
+
+    [Fact]
+    public void A_whole_level_started_after_its_first_notes_plays_to_a_win_without_a_failure()
+    {
+        // Notes on every beat from the song's head; the run starts at beat 40, as a whole song's level
+        // does at its essence. Its first stretch of road is laid behind the ball, partly in view.
+        float[] beats = Beats(1f, 80);
+        var level = TestLevels.Make(bpm: 120f, tailBeat: 84f, startBeat: 40f, stopBeat: 84f, noteCount: beats.Length, groups: [TestLevels.Group(NoteGroupType.Dense, beats)]);
+        using var test = new TestWorld(1f / 60f, randomSeed: 5);
+        var run = test.world.Invoke(() => RoadRun.Create(test.world, level, new AudioClip("song", 50f)));
+        var pointer = new ScriptedPointer();
+        test.world.inputSource = pointer;
+        run.AddBot(pointer);
+        var landed = new List<float>();
+        run.gamePlay.onScore += _ => landed.Add(run.gamePlay.targetPlatform is { sceneObject.activeSelf: true, note: { } note } ? note.time : -1f);
+        test.world.Invoke(run.Start);
+
+        Assert.True(test.host.StepUntil(() => run.result is not null, 10_000));
+
+        // Every note is landed on, in turn, on its own platform; the first is the start platform, left unjudged.
+        Assert.True(run.result!.Value.won, run.result.Value.ToResultLine());
+        Assert.Equal(beats[1..], landed);
+        Assert.Empty(test.errors.Select(e => $"{e.message} {e.exception?.Message}"));
+    }
+
     [Fact]
     public void Ball_at_the_centre_mark_edge_is_a_centre_hit()
     {
@@ -116,6 +173,42 @@ public sealed class JumpLoopTests
 
         float z = rig.carrier.localPosition.Z;
         Assert.Equal(snaps ? 30f : 5f * dt, z, 4);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void Carrier_stays_within_a_millisecond_of_the_clock_through_a_five_minute_song(int fps)
+    {
+        // A note every two seconds for five minutes, played from a clip on the virtual audio backend,
+        // whose clock is the sum of the frame times.
+        using var rig = new JumpRig(NotesEvery(4f, 151), 1f / fps);
+        var source = rig.gamePlay.sceneObject.AddComponent<AudioSource>();
+        source.clip = new AudioClip("song", 310f);
+        rig.gamePlay.ConfigureRun(player: null, preloadTime: 2f, audioSource: source);
+        source.Play();
+        rig.pointer.Press(rig.pointer.screenWidth / 2f, rig.pointer.screenHeight / 2f);
+
+        double worst = 0;
+        float worstAt = 0f;
+        for (int frame = 0; frame < 320 * fps && rig.gamePlay.enabled; frame++)
+        {
+            float aim = rig.AimAtNextPlatform();
+            rig.pointer.MoveBy((aim - rig.ball.transform.position.X) * rig.pointer.dpi / rig.gamePlay.sensitivity, 0f);
+            rig.test.host.Step();
+            double late = rig.gamePlay.clockTime - ((double)rig.carrier.localPosition.Z / rig.gamePlay.carrierSpeed);
+            if (Math.Abs(late) > Math.Abs(worst))
+            {
+                worst = late;
+                worstAt = rig.gamePlay.clockTime;
+            }
+        }
+
+        Assert.Single(rig.wins);
+        Assert.True(rig.gamePlay.clockTime >= 300f, $"the run ended at {rig.gamePlay.clockTime} s");
+        Assert.True(Math.Abs(worst) <= 0.001, $"{fps} fps: the carrier was {worst * 1000:0.###} ms behind the clock at {worstAt:0.##} s");
     }
 
     [Theory]
