@@ -192,7 +192,7 @@ public static class SongSetBuilder
             [names.songTable] = CatalogueTables.SongTable(records),
             [names.countryTable] = CatalogueTables.CountryTable(countries),
             [names.tagTable] = CatalogueTables.TagTable(countries),
-            [names.stringTable] = CatalogueTables.StringTable(SongPlans.texts, SongPlans.languages),
+            [names.stringTable] = CatalogueTables.StringTable(ScreenTexts.WithSongTexts(), SongPlans.languages),
             [names.languageList] = CatalogueTables.LanguageList(SongPlans.languages),
         };
     }
