@@ -44,3 +44,26 @@ public sealed partial class GameContext : Behaviour
         internal set => _uiStack = value;
     }
 }
+
+public sealed partial class GameContext
+{
+    /// <summary>
+    /// A context that runs no start-up, for tests of the screens: it sits on an inactive scene object,
+    /// holds what it is given and is the current context of <paramref name="world"/>.
+    /// </summary>
+    internal static GameContext ForTests(World world, IGamePlay? gamePlay, IReadOnlyList<IReadOnlyList<float>> progressRatios, UIStack? stack)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Invoke(() =>
+        {
+            var holder = new SceneObject("GameContext (test)", world);
+            holder.SetActive(false);
+            var context = holder.AddComponent<GameContext>();
+            context.gamePlay = gamePlay;
+            context.gameProgressRatios = progressRatios;
+            context.uiStack = stack;
+            world.services.Set(context);
+            return context;
+        });
+    }
+}
