@@ -21,13 +21,13 @@ internal sealed class DesktopOptions
 
     public string? levelPath { get; init; }
 
-    /// <summary>A song of the catalogue to go straight to a run of; none: the road scene's level.</summary>
+    /// <summary>A song of the catalogue to go straight to a run of; none: the home screen (or the road scene's level).</summary>
     public string? songId { get; init; }
 
     /// <summary>A bot plays the run; the app prints the result line and exits by it.</summary>
     public bool autoplay { get; init; }
 
-    public DesktopScene scene { get; init; } = DesktopScene.Road;
+    public DesktopScene scene { get; init; } = DesktopScene.Game;
 
     /// <summary>Preferences and download cache; none: the user's data folder (and cache folder).</summary>
     public string? dataDirectory { get; init; }
@@ -45,7 +45,10 @@ internal sealed class DesktopOptions
 /// <summary>The scenes the app can start with.</summary>
 internal enum DesktopScene
 {
-    /// <summary>A run of a level on the road (the default).</summary>
+    /// <summary>The game: its start-up screen, then the home screen (the default).</summary>
+    Game,
+
+    /// <summary>A run of a level on the road, without the game's screens.</summary>
     Road,
 
     /// <summary>Every widget of the canvas toolkit on one screen.</summary>
@@ -68,10 +71,12 @@ internal static class CommandLine
           --frames N            stop after N frames and exit 0 (with --autoplay: at most N frames)
           --fixed-dt S          fixed frame time in seconds (headless default 1/60)
           --screenshot PATH     write the last frame as PNG (window only)
-          --scene NAME          the scene to start: road (the default), gallery (every UI widget) or panels (the panel stack)
-          --level FILE          the level for --scene road (level JSON, plain or enciphered)
-          --song SID            go straight from start-up to a run of that song of the catalogue
-          --autoplay            a bot steers the ball through the real drag path; prints
+          --scene NAME          start a test scene instead of the game: road (a level on the road),
+                                gallery (every UI widget) or panels (the panel stack)
+          --level FILE          the level for --scene road (level JSON, plain or enciphered); implies it
+          --song SID            in the game: go straight from start-up to a run of that song of the catalogue
+          --autoplay            a bot steers the ball through the real drag path (with --song: that song's
+                                run; otherwise --scene road, which it implies); prints
                                 "result: win|fail score=N progress=P gems=G", exits 0 on a win, 3 on a failure
           --data-dir DIR        preferences and download cache (default: the user's data folder)
           --content DIR         built-in content folder (default: the one built on first run)
@@ -93,7 +98,7 @@ internal static class CommandLine
         string? level = null;
         bool autoplay = false;
         string? song = null;
-        var scene = DesktopScene.Road;
+        DesktopScene? scene = null;
         string? dataDirectory = null;
         string? contentDirectory = null;
         string? cdnUrl = null;
@@ -164,20 +169,23 @@ internal static class CommandLine
             throw new UsageException("--headless needs --frames (or --autoplay, which runs until the run ends)");
         }
 
-        if (song is not null && (scene != DesktopScene.Road || level is not null))
+        if (song is not null && (scene is not (null or DesktopScene.Road) || level is not null))
         {
             throw new UsageException("--song starts a run of a catalogue song; it cannot be used with --scene or --level");
         }
 
-        if (autoplay && scene != DesktopScene.Road)
+        if (autoplay && scene is not (null or DesktopScene.Road))
         {
             throw new UsageException("--autoplay is for --scene road");
         }
 
-        if (level is not null && scene != DesktopScene.Road)
+        if (level is not null && scene is not (null or DesktopScene.Road))
         {
             throw new UsageException("--level is for --scene road");
         }
+
+        // The game unless a scene is named; a level, or a bot without a song, is for the road scene.
+        scene ??= level is not null || (autoplay && song is null) ? DesktopScene.Road : DesktopScene.Game;
 
         return new DesktopOptions
         {
@@ -188,7 +196,7 @@ internal static class CommandLine
             levelPath = level,
             autoplay = autoplay,
             songId = song,
-            scene = scene,
+            scene = scene.Value,
             dataDirectory = dataDirectory,
             contentDirectory = contentDirectory,
             cdnUrl = cdnUrl,

@@ -110,6 +110,11 @@ internal static class DesktopApp
         }
     }
 
+    // The game's own screens run, unless a bot is to play a song: until the bot drives those screens,
+    // an autoplayed --song takes the direct way to the road (GameScene.OpenSongWhenHomeIsUp is where
+    // the screens' way starts).
+    private static bool RunsTheGame(DesktopOptions options) => options.scene == DesktopScene.Game && !(options.autoplay && options.songId is not null);
+
     // Returns the end of an autoplayed run; none when the frames ran out first or nothing was autoplayed.
     private static RunResult? RunHeadless(DesktopOptions options, DesktopContent content, ILoggerFactory loggerFactory, ILogger log, QuonData? level, Action<World>? started)
     {
@@ -118,6 +123,23 @@ internal static class DesktopApp
         StartUp(world, options, content);
         started?.Invoke(world);
         var host = new HeadlessHost(world, new FixedClock(dt));
+        if (RunsTheGame(options))
+        {
+            int gameFrames = options.frames ?? throw new AppException("--headless needs --frames");
+            var context = StartGame(world);
+            var song = OpenSongWhenHomeIsUp(world, options.songId);
+            int ran = 0;
+            while (ran < gameFrames && !world.isQuitRequested && song is not { IsFaulted: true })
+            {
+                host.Step();
+                ran++;
+            }
+
+            GameScene.End(world, content.preferences, log);
+            ThrowIfFailed(song);
+            log.LogInformation("Ran {Frames} frames headless: the game ({Top} on top)", ran, world.Invoke(() => context.uiStack?.topPanel?.name ?? "no panel"));
+            return null;
+        }
         if (options.scene == DesktopScene.Gallery)
         {
             int galleryFrames = options.frames ?? throw new AppException("--headless needs --frames");
@@ -200,6 +222,16 @@ internal static class DesktopApp
         started?.Invoke(world);
         log.LogInformation("Audio backend: {Backend}", world.audio.name);
         RoadSceneDirector? road = null;
+        if (RunsTheGame(options))
+        {
+            StartGame(world);
+            var song = OpenSongWhenHomeIsUp(world, options.songId);
+            host.Run();
+            GameScene.End(world, content.preferences, log);
+            ThrowIfFailed(song);
+            return null;
+        }
+
         if (options.scene == DesktopScene.Gallery)
         {
             GalleryScene.Create(world);
@@ -231,15 +263,21 @@ internal static class DesktopApp
         return road.firstResult;
     }
 
-    // The start-up before any scene: the remote configuration is fetched (when an address is set) and
-    // activated. It never fails: without an answer the defaults hold. The CDN signer's expiry follows the
-    // world's remote value.
+    // The start-up before any scene: the remote configuration's address is set and the CDN signer's
+    // expiry follows the world's remote value. For a test scene the configuration is fetched (when an
+    // address is set) and activated here; it never fails: without an answer the defaults hold. The game
+    // fetches it in its own start-up.
     private static void StartUp(World world, DesktopOptions options, DesktopContent content)
     {
-        RemoteConfigClient.defaultInstance.address = options.remoteConfigUrl;
+        world.Invoke(() => RemoteConfigClient.defaultInstance.address = options.remoteConfigUrl);
         if (content.settings.runtimeSettings.webRequestProcessor is AliCdnWebRequestProcessor signer)
         {
             signer.expirySeconds = () => world.Invoke(static () => RemoteConfig.CDNExpSec.remoteValue.longValue);
+        }
+
+        if (RunsTheGame(options))
+        {
+            return;
         }
 
         RunFlow(world, "the start-up", async () =>
@@ -247,6 +285,43 @@ internal static class DesktopApp
             await RemoteConfig.StartUpAsync();
             return true;
         });
+    }
+
+    // The main scene, made from the content: its context starts the game behind the start-up screen.
+    private static GameContext StartGame(World world)
+    {
+        var template = RunFlow(world, "loading the main scene", GameScene.LoadAsync);
+        return GameScene.Start(world, template);
+    }
+
+    // With --song, the way to that song's run once the home screen is up; a failure stops the app.
+    private static Task? OpenSongWhenHomeIsUp(World world, string? songId)
+    {
+        if (songId is null)
+        {
+            return null;
+        }
+
+        return world.Invoke(async () =>
+        {
+            try
+            {
+                await GameScene.OpenSongWhenHomeIsUp(world, songId);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                world.RequestQuit();
+                throw;
+            }
+        });
+    }
+
+    private static void ThrowIfFailed(Task? task)
+    {
+        if (task is { IsFaulted: true })
+        {
+            task.GetAwaiter().GetResult();
+        }
     }
 
     // The road scene: a level of its own, or with --song a catalogue song loaded into the play object
@@ -273,7 +348,7 @@ internal static class DesktopApp
         }
 
         await songs.InitAsync(loader, null);
-        var song = songs.GetSong(sid) ?? throw new AppException($"--song: the catalogue has no song {MessageText.Quote(sid)}");
+        var song = songs.GetSong(sid) ?? throw GameScene.UnknownSong(sid, songs);
         if (string.IsNullOrEmpty(settings.cdnUrl) && IsOnCdnOnly(settings, song.sid))
         {
             throw new AppException($"--song: the song {MessageText.Quote(sid)} is delivered by the CDN alone and needs its CDN: none is set (give its address with --cdn)");

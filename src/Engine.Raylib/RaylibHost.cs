@@ -35,7 +35,8 @@ public sealed class RaylibHostOptions
 /// Runs a world in a resizable raylib window: opens it at the 9:16 size that fits the monitor's work
 /// area, polls the mouse (with GLFW's button events queued, so a click within one frame still counts),
 /// steps the world once a frame (the renderer draws in its render phase), raises application pause on
-/// minimise, focus loss and close, and writes a screenshot of the last frame when asked.
+/// minimise, focus loss and close, ends when the world asks to quit (pausing it first, as a close
+/// does), and writes a screenshot of the last frame when asked.
 /// <see cref="Dispose"/> frees the GPU and audio resources, then closes the window and the audio device.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -153,7 +154,7 @@ public sealed class RaylibHost : IDisposable
         bool closed = false;
         while ((frames is null || framesRun < frames.Value) && !_stopRequested)
         {
-            if (WindowShouldClose())
+            if (WindowShouldClose() || _world.isQuitRequested)
             {
                 closed = true;
                 break;
@@ -170,7 +171,15 @@ public sealed class RaylibHost : IDisposable
 
         if (closed)
         {
-            _log.LogInformation("Window closed after {Frames} frames", framesRun);
+            if (_world.isQuitRequested)
+            {
+                _log.LogInformation("Quit after {Frames} frames", framesRun);
+            }
+            else
+            {
+                _log.LogInformation("Window closed after {Frames} frames", framesRun);
+            }
+
             _closing = true;
             SetPause(true);
         }

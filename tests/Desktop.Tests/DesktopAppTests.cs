@@ -229,15 +229,16 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
-    public void The_remote_configuration_is_fetched_from_a_file_before_the_scene_starts()
+    public void The_remote_configuration_is_fetched_from_a_file_before_a_test_scene_starts()
     {
+        // The game fetches it in its own start-up (GameSceneTests); a test scene has it before it starts.
         string path = Path.Combine(Path.GetTempPath(), $"zarvell-remote-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, """{ "ShowScore": "1", "CDNExpSec": "600" }""");
         try
         {
             (bool showScore, int expiry)? seen = null;
             var stderr = new StringWriter();
-            int code = DesktopApp.Run(["--headless", "--frames", "5", "--remote-config", path], new StringWriter(), stderr, world =>
+            int code = DesktopApp.Run(["--headless", "--scene", "road", "--frames", "5", "--remote-config", path], new StringWriter(), stderr, world =>
                 seen = world.Invoke(() => (RemoteConfig.ShowScore.remoteValue.boolValue, RemoteConfig.CDNExpSec.remoteValue.intValue)));
 
             Assert.True(code == 0, stderr.ToString());

@@ -36,6 +36,8 @@ public static class StandardContent
             PlayObject(PlayObjectTemplate.BundleName, () => LevelCipherKey(source)),
             .. SongBundles(source),
             .. PanelDemoContent.Bundles(source),
+            MainSceneContent.Bundle(source),
+            HomePlaceholderContent.Bundle(source),
         ];
     }
 

@@ -15,9 +15,10 @@ public sealed class HeadlessHost
 
     public void Step() => world.Step(clock.NextDelta());
 
+    /// <summary>Steps <paramref name="frames"/> frames, or fewer when the world asks to quit (<see cref="World.isQuitRequested"/>).</summary>
     public void Step(int frames)
     {
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !world.isQuitRequested; i++)
         {
             Step();
         }

@@ -42,6 +42,9 @@ public static class Application
     }
 
     public static bool isPaused => World.Current.isApplicationPaused;
+
+    /// <summary>Asks the host to stop the current world after the frame under way (<see cref="World.RequestQuit"/>).</summary>
+    public static void Quit() => World.Current.RequestQuit();
 }
 
 /// <summary>The current world's frame time.</summary>

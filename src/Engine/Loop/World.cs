@@ -114,6 +114,12 @@ public sealed class World : IDisposable
     /// <summary>True between an application pause and the matching resume.</summary>
     public bool isApplicationPaused { get; private set; }
 
+    /// <summary>
+    /// True once something asked the application to stop (<see cref="RequestQuit"/>); the host ends its
+    /// loop after the frame under way, as when the window is closed.
+    /// </summary>
+    public bool isQuitRequested { get; private set; }
+
     internal List<Transform> roots => _roots;
 
     public IReadOnlyList<Transform> rootTransforms => _roots;
@@ -249,6 +255,16 @@ public sealed class World : IDisposable
                 }
             }
         });
+    }
+
+    /// <summary>Asks the host to stop after the frame under way; asking again changes nothing.</summary>
+    public void RequestQuit()
+    {
+        if (!isQuitRequested)
+        {
+            isQuitRequested = true;
+            _log.LogInformation("The application asked to quit");
+        }
     }
 
     internal void AddRoot(Transform t) => _roots.Add(t);

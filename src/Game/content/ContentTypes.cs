@@ -29,5 +29,9 @@ public static class ContentTypes
         Zarvell.UI.Panels.LumoUI.Settings.RegisterTypes(registry);
         registry.Register<Core.Songs>(nameof(Core.Songs));
         registry.Register<Screens.Prompt>(nameof(Screens.Prompt));
+        registry.Register<Core.GameContext>(nameof(Core.GameContext));
+        registry.Register<Screens.LoadingPanel>(nameof(Screens.LoadingPanel));
+        registry.Register<Screens.MainPanel>(nameof(Screens.MainPanel));
+        registry.Register<Services.NoAdService>(nameof(Services.NoAdService));
     }
 }

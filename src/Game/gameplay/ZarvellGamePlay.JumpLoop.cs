@@ -96,10 +96,13 @@ public sealed partial class ZarvellGamePlay
     /// <summary>Raised when the run fails: a missed platform or a wall contact.</summary>
     public event Action<AgentGameResult>? onFailed;
 
-    /// <summary>Pointer sensitivity of the device: road units per inch of drag.</summary>
+    /// <summary>
+    /// Pointer sensitivity, road units per inch of drag: the device model's (the player's setting) when
+    /// it holds one above 0, else this play object's own (10 unless set).
+    /// </summary>
     public float sensitivity
     {
-        get => _sensitivity;
+        get => Core.LocalModel.instance is { sensitivity: > 0f } device ? device.sensitivity : _sensitivity;
         set => _sensitivity = value;
     }
 
@@ -255,7 +258,7 @@ public sealed partial class ZarvellGamePlay
 
         var node = ball.transform;
         var pos = node.localPosition;
-        float x = Math.Clamp(pos.X + (dx / Screen.dpi * _sensitivity), -halfRoadWidth, halfRoadWidth);
+        float x = Math.Clamp(pos.X + (dx / Screen.dpi * sensitivity), -halfRoadWidth, halfRoadWidth);
         node.localPosition = new Vector3(x, pos.Y, pos.Z);
     }
 

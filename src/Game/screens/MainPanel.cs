@@ -1,8 +1,237 @@
+using Microsoft.Extensions.Logging;
+using Zarvell.Core;
+using Zarvell.Engine;
+using Zarvell.Engine.UI;
+using Zarvell.UI;
 using Zarvell.UI.Panels;
 
 namespace Zarvell.Screens;
 
-/// <summary>The home screen: the panel the start-up loading screen replaces itself with.</summary>
+/// <summary>
+/// The home screen: the panel the start-up loading screen replaces itself with. For now it lists the
+/// catalogue's visible songs as a scrolling column of buttons (the song's name and its artists, in the
+/// interface language); a click opens the song-loading screen for that song, over the home screen and
+/// hiding it, so the home screen shows again when the run's screens are popped.
+/// </summary>
 public class MainPanel : UIPanel
 {
+    /// <summary>The song-loading screen's panel name, opened with the song id as its parameter.</summary>
+    public const string GamePlayLoadingPanel = "GamePlayLoadingPanel";
+
+    private RectTransform? _content;
+    private RectTransform? _rowTemplate;
+    private Transition _toGamePlayLoadingPanel = new(GamePlayLoadingPanel, Transition.Operation.Push, disableUnderPanel: true);
+
+    [RuntimeOnly]
+    private List<Row>? _rowList;
+
+    [RuntimeOnly]
+    private Localization? _localization;
+
+    [RuntimeOnly]
+    private Action? _onLanguageChanged;
+
+    private List<Row> rows => _rowList ??= [];
+
+    /// <summary>The song ids of the rows, top first.</summary>
+    public IReadOnlyList<string> rowSongIds
+    {
+        get
+        {
+            var ids = new string[rows.Count];
+            for (int i = 0; i < ids.Length; i++)
+            {
+                ids[i] = rows[i].songId;
+            }
+
+            return ids;
+        }
+    }
+
+    /// <summary>How the song-loading screen is opened.</summary>
+    public Transition toGamePlayLoadingPanel => _toGamePlayLoadingPanel;
+
+    /// <summary>The button of a song's row; none when the list has no such song.</summary>
+    public Button? RowButton(string songId)
+    {
+        foreach (var row in rows)
+        {
+            if (row.songId == songId)
+            {
+                return row.button;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Opens the song-loading screen for the song, as a click on its row does: when the song can be
+    /// loaded now (<see cref="Songs.IsLoadableAndAlert"/>, which tells the player when it cannot), it
+    /// becomes the device model's current song and the screen is pushed over this one, hiding it.
+    /// Ends when the screen has entered; false when the song cannot be loaded now.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The catalogue is not loaded or the panel is on no stack.</exception>
+    public async Task<bool> OpenSongAsync(string songId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(songId);
+        var songs = GameContext.instance?.songs ?? throw new InvalidOperationException("The song catalogue is not loaded.");
+        var stack = uiStack ?? throw new InvalidOperationException("The home screen is on no panel stack.");
+        if (!songs.IsLoadableAndAlert(songId))
+        {
+            return false;
+        }
+
+        if (LocalModel.instance is { } device)
+        {
+            device.curSongId = songId;
+        }
+
+        await stack.DoTransition(_toGamePlayLoadingPanel, songId);
+        return true;
+    }
+
+    /// <summary>The editor values, as the content builder sets them.</summary>
+    internal void Configure(RectTransform content, RectTransform rowTemplate, Transition? toGamePlayLoadingPanel = null)
+    {
+        _content = content ?? throw new ArgumentNullException(nameof(content));
+        _rowTemplate = rowTemplate ?? throw new ArgumentNullException(nameof(rowTemplate));
+        _toGamePlayLoadingPanel = toGamePlayLoadingPanel ?? _toGamePlayLoadingPanel;
+    }
+
+    protected override async Task OnEnter()
+    {
+        if (rows.Count == 0)
+        {
+            BuildRows();
+        }
+
+        await base.OnEnter();
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_localization is not null && _onLanguageChanged is not null)
+        {
+            _localization.changed -= _onLanguageChanged;
+        }
+
+        _localization = null;
+    }
+
+    private ILogger Log => world.loggerFactory.CreateLogger("MainPanel");
+
+    private void BuildRows()
+    {
+        if (_content is not { } content || _rowTemplate is not { } template)
+        {
+            Log.LogError("The home screen has no song list to fill");
+            return;
+        }
+
+        if (GameContext.instance?.songs is not { } songs)
+        {
+            Log.LogError("The song catalogue is not loaded; the home screen lists no songs");
+            return;
+        }
+
+        template.sceneObject.SetActive(false);
+        foreach (string id in songs.songIds)
+        {
+            if (songs.GetSong(id) is not { } song)
+            {
+                continue;
+            }
+
+            var view = Instantiate(template, content);
+            view.sceneObject.name = id;
+            view.sceneObject.SetActive(true);
+            var row = new Row(id, song, view);
+            if (row.button is { } button)
+            {
+                button.onClick.AddListener(() => OpenSongAsync(id).Forget(Log));
+            }
+
+            rows.Add(row);
+            LoadCoverAsync(songs, row).Forget(Log);
+        }
+
+        ShowTexts();
+        _localization = Localization.instance;
+        if (_localization is not null)
+        {
+            _onLanguageChanged = ShowTexts;
+            _localization.changed += _onLanguageChanged;
+        }
+    }
+
+    private async Task LoadCoverAsync(Songs songs, Row row)
+    {
+        if (row.cover is not { } cover)
+        {
+            return;
+        }
+
+        var sprite = await songs.LoadCoverAsync(row.songId, destroyCancellationToken);
+        if (sprite is not null && cover.IsAlive())
+        {
+            cover.sprite = sprite;
+            cover.color = Color.white;
+        }
+    }
+
+    private void ShowTexts()
+    {
+        var localization = Localization.instance;
+        foreach (var row in rows)
+        {
+            row.Show(localization);
+        }
+    }
+
+    /// <summary>One song's row: its button, name, artists and cover.</summary>
+    private sealed class Row
+    {
+        private readonly SongInfo _song;
+        private readonly Text? _name;
+        private readonly Text? _artists;
+
+        public Row(string songId, SongInfo song, RectTransform view)
+        {
+            this.songId = songId;
+            _song = song;
+            button = view.sceneObject.GetComponent<Button>();
+            _name = view.Find("Name")?.sceneObject.GetComponent<Text>();
+            _artists = view.Find("Artists")?.sceneObject.GetComponent<Text>();
+            cover = view.Find("Cover")?.sceneObject.GetComponent<Image>();
+        }
+
+        public string songId { get; }
+
+        public Button? button { get; }
+
+        public Image? cover { get; }
+
+        public void Show(Localization? localization)
+        {
+            if (_name is not null)
+            {
+                _name.text = localization?[_song.name] ?? _song.name;
+            }
+
+            if (_artists is null)
+            {
+                return;
+            }
+
+            var names = new string[_song.artists.Count];
+            for (int i = 0; i < names.Length; i++)
+            {
+                names[i] = localization?[_song.artists[i]] ?? _song.artists[i];
+            }
+
+            _artists.text = string.Join(", ", names);
+        }
+    }
 }

@@ -1,0 +1,115 @@
+using Microsoft.Extensions.Logging;
+using Zarvell.Content;
+using Zarvell.ContentBuilder;
+using Zarvell.Core;
+using Zarvell.Engine;
+using Zarvell.Screens;
+
+namespace Zarvell.Desktop.Scenes;
+
+/// <summary>
+/// The game itself: the main scene made from its content template, whose application context runs the
+/// start-up behind the start-up loading screen and then opens the home screen. <see cref="OpenSongWhenHomeIsUp"/>
+/// is the way from the command line straight to a run of one song, through the game's own screens.
+/// </summary>
+internal static class GameScene
+{
+    /// <summary>How long the end of a run waits for the models it saved to reach the disk.</summary>
+    public static readonly TimeSpan SaveFlushLimit = TimeSpan.FromSeconds(5);
+
+    /// <summary>The main scene's template, read through the world's content loader (run it on the world's main thread).</summary>
+    /// <exception cref="AppException">The content holds no main scene.</exception>
+    public static async Task<SceneObject> LoadAsync()
+    {
+        var (_, template) = await AssetBundleLoader.instance.LoadAssetAsync<SceneObject>(MainSceneContent.BundleName, MainSceneContent.TemplateName);
+        return template ?? throw new AppException($"the built-in content has no main scene ('{MainSceneContent.TemplateName}' in bundle '{MainSceneContent.BundleName}')");
+    }
+
+    /// <summary>Makes the main scene from its template: its application context starts the game at once.</summary>
+    /// <exception cref="AppException">The template has no application context.</exception>
+    public static GameContext Start(World world, SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(template);
+        return world.Invoke(() =>
+        {
+            var scene = EngineObject.Instantiate(template);
+            return scene.GetComponent<GameContext>()
+                ?? throw new AppException($"the main scene '{template.name}' has no application context");
+        });
+    }
+
+    /// <summary>
+    /// Goes from the start-up to a run of the song through the screens: once the home screen is up (on
+    /// top of the stack, no push running), checks the song against the catalogue and opens the
+    /// song-loading screen for it as the home screen's row would. Ends when that screen has entered.
+    /// Start it on the world's main thread.
+    /// </summary>
+    /// <exception cref="AppException">The catalogue has no such song (the message lists the songs it offers), the song cannot be loaded now, or the song-loading screen could not be opened.</exception>
+    public static async Task OpenSongWhenHomeIsUp(World world, string songId)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentException.ThrowIfNullOrEmpty(songId);
+        await Frames.WaitUntil(static () => HomeScreen() is not null);
+        var home = HomeScreen()!;
+        var songs = GameContext.instance?.songs ?? throw new AppException("the game reached its home screen without a song catalogue");
+        if (songs.GetSong(songId) is null)
+        {
+            throw UnknownSong(songId, songs);
+        }
+
+        bool opened;
+        try
+        {
+            opened = await home.OpenSongAsync(songId);
+        }
+        catch (Exception ex) when (ex is not AppException)
+        {
+            throw new AppException($"--song: the song-loading screen could not be opened for {MessageText.Quote(songId)}: {ex.Message}", ex);
+        }
+
+        if (!opened)
+        {
+            throw new AppException($"--song: the song {MessageText.Quote(songId)} cannot be loaded now (its content is not here and there is no network)");
+        }
+
+        world.logger.LogInformation("Opened the song-loading screen for {SongId}", songId);
+    }
+
+    /// <summary>
+    /// The one-line message of a song the catalogue lacks, with the songs it offers this device (which
+    /// needs the device model: outside the game, it is read here for the purpose).
+    /// </summary>
+    public static AppException UnknownSong(string songId, Songs songs)
+    {
+        ArgumentNullException.ThrowIfNull(songs);
+        if (LocalModel.instance is null)
+        {
+            new DataSaver(new PrefsPersistanceProvider("{}")).Load<LocalModel>();
+        }
+
+        return new AppException($"--song: the catalogue has no song {MessageText.Quote(songId)}; its songs are {string.Join(", ", songs.songIds)}");
+    }
+
+    /// <summary>
+    /// The end of a run of the game: the app counts as quitting, the application is paused (which saves
+    /// the models, as a minimised or closed window does) and the stored preferences are put on disk
+    /// before the process goes on to exit.
+    /// </summary>
+    public static void End(World world, SqlitePreferenceStore preferences, ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(preferences);
+
+        // Whatever is under way now (a screen coming in, a load) ends with the world: quietly, as the app quits.
+        world.RequestQuit();
+        world.SetApplicationPause(true);
+        if (!preferences.Flush(SaveFlushLimit))
+        {
+            log.LogWarning("The saved game did not reach the disk within {Seconds} s; the writes go on until the app closes", SaveFlushLimit.TotalSeconds);
+        }
+    }
+
+    private static MainPanel? HomeScreen() =>
+        GameContext.instance?.uiStack is { isPushing: false, topPanel: MainPanel home } ? home : null;
+}
