@@ -29,5 +29,8 @@ public static class ContentTypes
         Zarvell.UI.Panels.LumoUI.Settings.RegisterTypes(registry);
         registry.Register<Core.Songs>(nameof(Core.Songs));
         registry.Register<Screens.Prompt>(nameof(Screens.Prompt));
+        registry.Register<Screens.CommonOkDlg>(nameof(Screens.CommonOkDlg));
+        registry.Register<Screens.RatingDlg>(nameof(Screens.RatingDlg));
+        registry.Register<UI.Tweening.DOLocalRotate>(nameof(UI.Tweening.DOLocalRotate));
     }
 }
