@@ -66,8 +66,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     public string? fontPath { get; private set; }
 
     /// <summary>
-    /// Font files shipped with the content, in order of preference: the CJK fallback of the canvas text,
-    /// and the font of the labels and the text when the system has none. Set it before <see cref="Load"/>.
+    /// Font files shipped with the content, in order of preference: the CJK one is the CJK fallback of the
+    /// canvas text, and the Latin one the font of the labels and the text when the system has none. Set it
+    /// before <see cref="Load"/>.
     /// </summary>
     public IReadOnlyList<string> shippedFonts { get; set; } = [];
 
@@ -287,7 +288,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     private void LoadFont()
     {
-        fontPath = SystemFont.Find(Text.DefaultFont, FontStyle.Normal, _log) ?? UiFontLibrary.FirstExisting(shippedFonts);
+        fontPath = SystemFont.Find(Text.DefaultFont, FontStyle.Normal, _log) ?? UiFontLibrary.ShippedRoles(shippedFonts, _log).latin;
         if (fontPath is null)
         {
             _log.LogWarning("No TTF font found ({Path} is missing, fc-match found none and the content ships none); using the built-in font", SystemFont.DejaVuSans);

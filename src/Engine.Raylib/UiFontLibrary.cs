@@ -9,9 +9,9 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// The fonts the canvas text is drawn with, and their metrics for layout. A font name maps to a font
-/// file per style (<see cref="Text.DefaultFont"/> is the system's sans font, or the first font shipped with
+/// file per style (<see cref="Text.DefaultFont"/> is the system's sans font, or the Latin font shipped with
 /// the content when the system has none); a style without a file of its own is faked (bold by drawing
-/// twice, italic by slanting). A code point the font lacks comes from the CJK fallback font: the first font
+/// twice, italic by slanting). A code point the font lacks comes from the CJK fallback font: the CJK font
 /// shipped with the content, else one installed on the system; without either it is drawn as an empty box.
 /// <para>
 /// Glyphs are rasterized on demand: measuring a code point for layout marks it as wanted, and
@@ -51,39 +51,52 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
 
     /// <summary>
     /// The system's fonts (see <see cref="SystemFont"/>) with the fonts shipped with the content
-    /// (<paramref name="shippedFonts"/>, font files in order of preference): the first shipped font is the
-    /// CJK fallback, looked for before any installed one, and the default font when the system has no sans
-    /// font. Null when there is no usable font file at all; the toolkit then keeps its approximate metrics
-    /// and text is drawn with raylib's built-in font.
+    /// (<paramref name="shippedFonts"/>, font files in order of preference), each taken for what it covers
+    /// (<see cref="ShippedRoles"/>): the shipped CJK font is the CJK fallback, looked for before any
+    /// installed one, and the shipped Latin font is the default font when the system has no sans font.
+    /// Null when there is no usable font file at all; the toolkit then keeps its approximate metrics and
+    /// text is drawn with raylib's built-in font.
     /// </summary>
     public static UiFontLibrary? CreateSystem(ILogger log, IReadOnlyList<string>? shippedFonts = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        string? shipped = FirstExisting(shippedFonts);
+        var (latin, cjk) = ShippedRoles(shippedFonts, log);
         var library = new UiFontLibrary(
             log,
-            (name, style) => SystemFont.Find(name, style, log) ?? (style == FontStyle.Normal && string.Equals(name, Text.DefaultFont, StringComparison.Ordinal) ? shipped : null),
-            () => shipped ?? SystemFont.FindCjk(log));
+            (name, style) => SystemFont.Find(name, style, log) ?? (style == FontStyle.Normal && string.Equals(name, Text.DefaultFont, StringComparison.Ordinal) ? latin : null),
+            () => cjk ?? SystemFont.FindCjk(log));
         return library.FamilyOf(Text.DefaultFont).Get(FontStyle.Normal).face is null ? null : library;
     }
 
-    /// <summary>The first of the files that exists, or null.</summary>
-    internal static string? FirstExisting(IReadOnlyList<string>? files)
+    /// <summary>
+    /// Which shipped fonts serve which text: the first with Latin letters (it has "A") is the Latin font,
+    /// the first with Chinese characters (it has "中") the CJK font. Missing or unreadable files are passed
+    /// over (with a warning for the unreadable ones).
+    /// </summary>
+    internal static (string? latin, string? cjk) ShippedRoles(IReadOnlyList<string>? files, ILogger log)
     {
-        if (files is null)
+        string? latin = null;
+        string? cjk = null;
+        foreach (string file in files ?? [])
         {
-            return null;
-        }
-
-        foreach (string file in files)
-        {
-            if (!string.IsNullOrEmpty(file) && File.Exists(file))
+            if (string.IsNullOrEmpty(file) || !File.Exists(file))
             {
-                return file;
+                continue;
+            }
+
+            try
+            {
+                var font = TrueTypeFile.Load(file);
+                latin ??= font.GlyphIndex('A') != 0 ? file : null;
+                cjk ??= font.GlyphIndex(0x4E2D) != 0 ? file : null;
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                log.LogWarning("Shipped font {Path} cannot be used: {Reason}", file, ex.Message);
             }
         }
 
-        return null;
+        return (latin, cjk);
     }
 
     /// <summary>The file of the default font's regular style.</summary>

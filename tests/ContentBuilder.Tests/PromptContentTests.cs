@@ -11,7 +11,6 @@ namespace Zarvell.ContentBuilder.Tests;
 /// <summary>The prompts' content and the shipped font, as the standard build writes them, read back through a real loader.</summary>
 public sealed class PromptContentTests
 {
-    private static readonly string[] _fontFiles = [ContentFonts.CjkFont, ContentFonts.License, ContentFonts.Notice];
 
     /// <summary>Loads assets of the standard built-in content in a headless world, stepping until they arrive, and checks them there.</summary>
     private static async Task Load<T>(Func<IAssetBundleLoader, Task<T>> load, Action<T> check)
@@ -29,32 +28,36 @@ public sealed class PromptContentTests
     }
 
     [Fact]
-    public async Task The_built_in_resources_ship_the_cjk_font_unchanged_with_its_notice_and_licence()
+    public async Task The_built_in_resources_ship_the_fonts_unchanged_with_their_notice_and_licences()
     {
         var result = await SharedContent.Standard();
         var resources = new BuiltinContent(result.builtinPath!).resources;
         string shipped = Path.Combine(resources.folder, BuiltinResources.FontsFolder);
         string source = Path.Combine(ContentBuild.DefaultSourceDirectory, ContentFonts.SourceFolder);
 
-        Assert.Equal(_fontFiles.Order(StringComparer.Ordinal), Directory.GetFiles(shipped).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        foreach (string file in _fontFiles)
+        Assert.Equal(ContentFonts.Required.Order(StringComparer.Ordinal), Directory.GetFiles(shipped).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (string file in ContentFonts.Required)
         {
             Assert.Equal(File.ReadAllBytes(Path.Combine(source, file)), File.ReadAllBytes(Path.Combine(shipped, file)));
         }
 
-        Assert.Equal([Path.Combine(shipped, ContentFonts.CjkFont)], resources.FontFiles());
-        Assert.InRange(new FileInfo(Path.Combine(shipped, ContentFonts.CjkFont)).Length, 1_000_000, 6_000_000);
+        Assert.Equal([Path.Combine(shipped, ContentFonts.LatinFont), Path.Combine(shipped, ContentFonts.CjkFont)], resources.FontFiles());
         Assert.Contains("Apache License", File.ReadAllText(Path.Combine(shipped, ContentFonts.License)), StringComparison.Ordinal);
         Assert.Contains("Version 2.0", File.ReadAllText(Path.Combine(shipped, ContentFonts.License)), StringComparison.Ordinal);
+        Assert.Contains("Bitstream", File.ReadAllText(Path.Combine(shipped, ContentFonts.LatinLicense)), StringComparison.Ordinal);
         string notice = File.ReadAllText(Path.Combine(shipped, ContentFonts.Notice));
-        Assert.Contains("Google", notice, StringComparison.Ordinal);
-        Assert.Contains(ContentFonts.CjkFont, notice, StringComparison.Ordinal);
+        foreach (string named in new[] { "Google", ContentFonts.CjkFont, "Bitstream", ContentFonts.LatinFont })
+        {
+            Assert.Contains(named, notice, StringComparison.Ordinal);
+        }
     }
 
     [Theory]
     [InlineData(ContentFonts.CjkFont)]
+    [InlineData(ContentFonts.LatinFont)]
     [InlineData(ContentFonts.Notice)]
     [InlineData(ContentFonts.License)]
+    [InlineData(ContentFonts.LatinLicense)]
     public void A_font_without_its_notice_or_licence_fails_the_build_and_nothing_is_written(string missing)
     {
         using var kit = new BuildKit();

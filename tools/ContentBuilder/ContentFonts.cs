@@ -4,7 +4,8 @@ namespace Zarvell.ContentBuilder;
 
 /// <summary>
 /// The fonts shipped with the built-in content, so that every language of the string table renders on a
-/// machine without fonts of its own: the source folder <see cref="SourceFolder"/> (the font files and
+/// machine without fonts of its own (a CJK font, and a Latin one since the CJK font has no Latin letters):
+/// the source folder <see cref="SourceFolder"/> (the font files and
 /// their licence texts) is copied as it stands to the resources' <see cref="BuiltinResources.FontsFolder"/>,
 /// where the desktop's font library finds it.
 /// </summary>
@@ -13,14 +14,23 @@ public static class ContentFonts
     /// <summary>The source folder of the shipped fonts.</summary>
     public const string SourceFolder = "fonts";
 
-    /// <summary>Droid Sans Fallback: Latin, Japanese and Chinese glyphs (Apache License 2.0).</summary>
+    /// <summary>Droid Sans Fallback: Japanese and Chinese glyphs, no Latin letters (Apache License 2.0).</summary>
     public const string CjkFont = "DroidSansFallbackFull.ttf";
 
-    /// <summary>The copyright notice of the shipped font.</summary>
+    /// <summary>DejaVu Sans: Latin (with the accents of French, German and Spanish), for a system without a sans font.</summary>
+    public const string LatinFont = "DejaVuSans.ttf";
+
+    /// <summary>The copyright notices of the shipped fonts.</summary>
     public const string Notice = "NOTICE.txt";
 
-    /// <summary>The licence of the shipped font.</summary>
+    /// <summary>The licence of the CJK font.</summary>
     public const string License = "LICENSE-Apache-2.0.txt";
+
+    /// <summary>The licence of the Latin font.</summary>
+    public const string LatinLicense = "LICENSE-DejaVu.txt";
+
+    /// <summary>Every file the fonts folder must hold: the fonts, their notices and their licences.</summary>
+    public static IReadOnlyList<string> Required { get; } = [CjkFont, LatinFont, Notice, License, LatinLicense];
 
     /// <summary>Copies every file of the source's fonts folder to the fonts folder of <paramref name="resourcesFolder"/>.</summary>
     /// <exception cref="ContentBuildException">The source has no font, or a font ships without its licence.</exception>
@@ -43,7 +53,7 @@ public static class ContentFonts
     {
         ArgumentNullException.ThrowIfNull(source);
         var files = source.Files(SourceFolder);
-        foreach (string needed in new[] { CjkFont, Notice, License })
+        foreach (string needed in Required)
         {
             if (!files.Contains(SourceFolder + "/" + needed))
             {
