@@ -116,6 +116,9 @@ public sealed class RaylibHost : IDisposable
         _targetFps = _world.time.targetFrameRate;
         SetTargetFPS(_targetFps);
         SetExitKey(KeyboardKey.Null);
+
+        // The fonts shipped with the content the world runs on (its built-in resources) come first.
+        renderer.shippedFonts = _world.services.Get<Assets.BuiltinResources>()?.FontFiles() ?? [];
         renderer.Load();
 
         // Layout measures text with the fonts the renderer draws it with.

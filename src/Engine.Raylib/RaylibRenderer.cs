@@ -65,6 +65,13 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// <summary>The font file the labels use, or null for raylib's built-in font.</summary>
     public string? fontPath { get; private set; }
 
+    /// <summary>
+    /// Font files shipped with the content, in order of preference: the CJK one is the CJK fallback of the
+    /// canvas text, and the Latin one the font of the labels and the text when the system has none. Set it
+    /// before <see cref="Load"/>.
+    /// </summary>
+    public IReadOnlyList<string> shippedFonts { get; set; } = [];
+
     /// <summary>Where the last requested screenshot went, once written.</summary>
     public string? lastScreenshot { get; private set; }
 
@@ -115,7 +122,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         _material.Shader = _shader;
 
         LoadFont();
-        _ui = new RaylibUiRenderer(_log, UiFontLibrary.CreateSystem(_log));
+        _ui = new RaylibUiRenderer(_log, UiFontLibrary.CreateSystem(_log, shippedFonts));
         _loaded = true;
     }
 
@@ -281,8 +288,12 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     private void LoadFont()
     {
-        fontPath = SystemFont.Find(_log);
-        if (fontPath is not null)
+        fontPath = SystemFont.Find(Text.DefaultFont, FontStyle.Normal, _log) ?? UiFontLibrary.ShippedRoles(shippedFonts, _log).latin;
+        if (fontPath is null)
+        {
+            _log.LogWarning("No TTF font found ({Path} is missing, fc-match found none and the content ships none); using the built-in font", SystemFont.DejaVuSans);
+        }
+        else
         {
             // Latin-1: ASCII plus the accented letters of the western languages.
             var codepoints = new int[224];

@@ -13,18 +13,6 @@ internal static class SystemFont
     public const string DejaVuFolder = "/usr/share/fonts/truetype/dejavu/";
     public const string DejaVuSans = DejaVuFolder + "DejaVuSans.ttf";
 
-    /// <summary>The path of a usable TTF or OTF file, or null when there is none (raylib's own font then).</summary>
-    public static string? Find(ILogger log)
-    {
-        string? path = Find(Text.DefaultFont, FontStyle.Normal, log);
-        if (path is null)
-        {
-            log.LogWarning("No TTF font found ({Path} is missing and fc-match found none); using the built-in font", DejaVuSans);
-        }
-
-        return path;
-    }
-
     /// <summary>
     /// The file of a font family in a style, or null. <see cref="Text.DefaultFont"/> is the system's sans
     /// font; other names go to fontconfig, which answers with its nearest match. A styled file that

@@ -9,9 +9,10 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// The fonts the canvas text is drawn with, and their metrics for layout. A font name maps to a font
-/// file per style (<see cref="Text.DefaultFont"/> is the system's sans font); a style without a file of
-/// its own is faked (bold by drawing twice, italic by slanting). A code point the font lacks comes from the
-/// CJK font when one is installed, else it is drawn as an empty box.
+/// file per style (<see cref="Text.DefaultFont"/> is the system's sans font, or the Latin font shipped with
+/// the content when the system has none); a style without a file of its own is faked (bold by drawing
+/// twice, italic by slanting). A code point the font lacks comes from the CJK fallback font: the CJK font
+/// shipped with the content, else one installed on the system; without either it is drawn as an empty box.
 /// <para>
 /// Glyphs are rasterized on demand: measuring a code point for layout marks it as wanted, and
 /// <see cref="UploadPending"/> (called before drawing starts) rebuilds the atlas of every font that has
@@ -49,14 +50,53 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
     }
 
     /// <summary>
-    /// The system's fonts (see <see cref="SystemFont"/>), or null when there is no usable font file at all;
-    /// the toolkit then keeps its approximate metrics and text is drawn with raylib's built-in font.
+    /// The system's fonts (see <see cref="SystemFont"/>) with the fonts shipped with the content
+    /// (<paramref name="shippedFonts"/>, font files in order of preference), each taken for what it covers
+    /// (<see cref="ShippedRoles"/>): the shipped CJK font is the CJK fallback, looked for before any
+    /// installed one, and the shipped Latin font is the default font when the system has no sans font.
+    /// Null when there is no usable font file at all; the toolkit then keeps its approximate metrics and
+    /// text is drawn with raylib's built-in font.
     /// </summary>
-    public static UiFontLibrary? CreateSystem(ILogger log)
+    public static UiFontLibrary? CreateSystem(ILogger log, IReadOnlyList<string>? shippedFonts = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var library = new UiFontLibrary(log, (name, style) => SystemFont.Find(name, style, log), () => SystemFont.FindCjk(log));
+        var (latin, cjk) = ShippedRoles(shippedFonts, log);
+        var library = new UiFontLibrary(
+            log,
+            (name, style) => SystemFont.Find(name, style, log) ?? (style == FontStyle.Normal && string.Equals(name, Text.DefaultFont, StringComparison.Ordinal) ? latin : null),
+            () => cjk ?? SystemFont.FindCjk(log));
         return library.FamilyOf(Text.DefaultFont).Get(FontStyle.Normal).face is null ? null : library;
+    }
+
+    /// <summary>
+    /// Which shipped fonts serve which text: the first with Latin letters (it has "A") is the Latin font,
+    /// the first with Chinese characters (it has "中") the CJK font. Missing or unreadable files are passed
+    /// over (with a warning for the unreadable ones).
+    /// </summary>
+    internal static (string? latin, string? cjk) ShippedRoles(IReadOnlyList<string>? files, ILogger log)
+    {
+        string? latin = null;
+        string? cjk = null;
+        foreach (string file in files ?? [])
+        {
+            if (string.IsNullOrEmpty(file) || !File.Exists(file))
+            {
+                continue;
+            }
+
+            try
+            {
+                var font = TrueTypeFile.Load(file);
+                latin ??= font.GlyphIndex('A') != 0 ? file : null;
+                cjk ??= font.GlyphIndex(0x4E2D) != 0 ? file : null;
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                log.LogWarning("Shipped font {Path} cannot be used: {Reason}", file, ex.Message);
+            }
+        }
+
+        return (latin, cjk);
     }
 
     /// <summary>The file of the default font's regular style.</summary>
@@ -85,7 +125,7 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
         }
 
         float advance = owner.file.Advance(glyph) * size / owner.file.unitsPerEm;
-        return choice.fakeBold ? advance + (FakeBoldEm * size) : advance;
+        return FakesBold(choice, owner, style) ? advance + (FakeBoldEm * size) : advance;
     }
 
     public float GetLineHeight(string font, float size)
@@ -124,7 +164,7 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
         var pf = primary.file;
         float baseline = ((pf.lineGap * 0.5f) + pf.ascender) * size / pf.unitsPerEm;
         var owner = Owner(primary, codePoint, out int glyph);
-        quad.fakeBoldOffset = choice.fakeBold ? FakeBoldEm * size : 0f;
+        quad.fakeBoldOffset = FakesBold(choice, owner, style) ? FakeBoldEm * size : 0f;
         quad.slant = choice.fakeItalic ? FakeItalicSlant : 0f;
         quad.baseline = baseline;
         if (glyph == 0)
@@ -183,6 +223,10 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
         }
     }
 
+    // A bold glyph from the fallback face (which has one style only) is faked, as a missing bold file is.
+    private static bool FakesBold(in FaceChoice choice, Face owner, FontStyle style) =>
+        choice.fakeBold || ((style & FontStyle.Bold) != 0 && !ReferenceEquals(owner, choice.face));
+
     private static bool IsInvisible(int cp) => cp < 0x20 || cp == 0x7F || cp is 0x200B or 0x200C or 0x200D or 0xFEFF;
 
     /// <summary>The face that has the code point: the font's own, else the CJK fallback; glyph 0 when neither has it.</summary>
@@ -221,7 +265,7 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
             }
             else
             {
-                _log.LogInformation("No CJK font installed (fc-list :lang=zh found none); CJK text shows as boxes");
+                _log.LogInformation("No CJK font shipped or installed (fc-list :lang=zh found none); CJK text shows as boxes");
             }
         }
 

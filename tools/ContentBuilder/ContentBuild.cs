@@ -163,6 +163,7 @@ public sealed class ContentBuild
 
         // Read the settings sources now, so that a bad one fails the build before anything is written.
         ContentSettingsSource.Write(source, FirstVersion, table);
+        ContentFonts.Check(source);
         return new Compiled(written, manifestWriter.ToArray(), table);
     }
 
@@ -343,6 +344,7 @@ public sealed class ContentBuild
             File.WriteAllBytes(Path.Combine(content.resources.folder, name + BuiltinResources.Extension), Encoding.UTF8.GetBytes(json));
         }
 
+        ContentFonts.Write(source, content.resources.folder);
         File.WriteAllBytes(content.manifestPath, compiled.manifestBundle);
         foreach (var (b, bytes, hash) in compiled.bundles)
         {

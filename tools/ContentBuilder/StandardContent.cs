@@ -38,6 +38,7 @@ public static class StandardContent
             .. PanelDemoContent.Bundles(source),
             MainSceneContent.Bundle(source),
             HomePlaceholderContent.Bundle(source),
+            .. PromptContent.Bundles(source),
         ];
     }
 
@@ -156,7 +157,8 @@ public static class StandardContent
         var names = set.names;
         var geo = Newtonsoft.Json.Linq.JObject.Parse(source.ReadText(IpGeolocationFile));
         var lookup = new IpGeolocation((string?)geo["baseUrl"] ?? string.Empty, (string?)geo["key"] ?? string.Empty, (int?)geo["timeout"] ?? 10) { name = nameof(IpGeolocation) };
-        var prompt = new Screens.Prompt { name = nameof(Screens.Prompt) };
+        using var prompts = PromptContent.Catalogue(Core.Songs.CatalogueBundle, names.networkErrorKey);
+        var prompt = prompts.prompt;
         var cipher = set.cipher;
         var songs = new Core.Songs(names.songTable, names.countryTableStem, names.tagTable, lookup, names.allSongsTag, names.favoritesTag, names.coverBundleFormat, cipher, prompt, names.networkErrorKey);
         var options = new ContentWriteOptions
@@ -167,10 +169,11 @@ public static class StandardContent
                 IpGeolocation => new AssetAddress(Core.Songs.CatalogueBundle, nameof(IpGeolocation)),
                 Screens.Prompt => new AssetAddress(Core.Songs.CatalogueBundle, nameof(Screens.Prompt)),
                 XorEncryptor x when ReferenceEquals(x, cipher) => new AssetAddress(Core.Songs.CatalogueBundle, SongSet.CipherAssetName),
-                _ => null,
+                _ => prompts.AddressOf(o),
             },
         };
         var writer = new AssetBundleWriter(Core.Songs.CatalogueBundle);
+        prompts.WriteTo(writer);
         writer.AddSettings(nameof(Core.Songs), songs, options);
         writer.AddSettings(nameof(IpGeolocation), lookup, options);
         writer.AddSettings(nameof(Screens.Prompt), prompt, options);

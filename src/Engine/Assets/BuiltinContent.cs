@@ -108,6 +108,9 @@ public sealed class BuiltinResources
 {
     public const string Extension = ".json";
 
+    /// <summary>The folder, inside the resources folder, of the font files shipped with the content (beside their licences).</summary>
+    public const string FontsFolder = "fonts";
+
     private readonly ConcurrentDictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private readonly object _sync = new();
@@ -135,6 +138,28 @@ public sealed class BuiltinResources
     public AssetBundleLoadOptions options { get; }
 
     public bool Exists(string name) => File.Exists(PathOf(name));
+
+    /// <summary>The TrueType and OpenType files of <see cref="FontsFolder"/>, full paths in ordinal order of their names; none without the folder.</summary>
+    public IReadOnlyList<string> FontFiles()
+    {
+        string fonts = Path.Combine(folder, FontsFolder);
+        if (!Directory.Exists(fonts))
+        {
+            return [];
+        }
+
+        var files = new List<string>();
+        foreach (string path in Directory.EnumerateFiles(fonts))
+        {
+            if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            {
+                files.Add(path);
+            }
+        }
+
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
 
     /// <summary>The named document as a <typeparamref name="T"/>; null when there is no such file or it holds something else.</summary>
     /// <exception cref="ContentFormatException">The file is not a valid document.</exception>

@@ -124,6 +124,49 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<Transform> rootTransforms => _roots;
 
+    /// <summary>
+    /// The first active object carrying <paramref name="tag"/> (ordinal comparison), searching the roots and
+    /// their children depth-first in sibling order; null when none does. Inactive objects and objects
+    /// destroyed (or to be destroyed at the end of the frame) are passed over, with everything below them.
+    /// </summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tag);
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            if (FindWithTag(_roots[i], tag) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(Transform t, string tag)
+    {
+        var obj = t.sceneObject;
+        if (obj.isDestroyed || obj.isPendingDestroy || !obj.activeSelf)
+        {
+            return null;
+        }
+
+        if (obj.CompareTag(tag))
+        {
+            return obj;
+        }
+
+        for (int i = 0; i < t.childCount; i++)
+        {
+            if (FindWithTag(t.GetChild(i), tag) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Makes this world the current one on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
 

@@ -19,12 +19,15 @@ public enum CanvasScaleMode
 /// The root of a screen-space UI tree, drawn over the scene. A root canvas covers the screen: it sets its
 /// own rect transform every frame so that its rectangle is the screen in canvas units, centred (pivot 0.5),
 /// and its local scale is the canvas scale. World space under a canvas is therefore screen pixels from
-/// the bottom-left corner. A canvas below another canvas has no effect of its own.
+/// the bottom-left corner. A canvas below another canvas has no effect of its own, unless it has
+/// <see cref="overrideSorting"/>: then its subtree is drawn (and hit) in its own place among the root
+/// canvases, by its <see cref="sortingOrder"/>, instead of in sibling order inside its parent canvas.
 /// </summary>
 public sealed class Canvas : UIComponent
 {
     private int _sortingOrder;
     private float _constantScale = 1f;
+    private bool _overrideSorting;
 
     internal int serial;
 
@@ -62,15 +65,61 @@ public sealed class Canvas : UIComponent
         }
     }
 
+    /// <summary>
+    /// For a canvas below another: draw its subtree after (or before) other canvases by its own
+    /// <see cref="sortingOrder"/>, with the position, scale and group alpha it has in the tree but
+    /// without the clips of the elements above it. Its root canvas must be drawn for it to be drawn.
+    /// A root canvas is sorted by its order anyway.
+    /// </summary>
+    public bool overrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting != value)
+            {
+                _overrideSorting = value;
+                Register(value && isActiveAndEnabled);
+                ui.CanvasOrderChanged();
+            }
+        }
+    }
+
     public bool isRootCanvas => transform.parent is null;
+
+    /// <summary>A canvas below another that is drawn in its own place (see <see cref="overrideSorting"/>).</summary>
+    internal bool drawsApart => _overrideSorting && !isRootCanvas && isActiveAndEnabled;
 
     protected internal override void OnEnable()
     {
         ui.AddCanvas(this);
+        Register(_overrideSorting);
         ApplyScreen(world.input.screenWidth, world.input.screenHeight);
     }
 
-    protected internal override void OnDisable() => ui.RemoveCanvas(this);
+    protected internal override void OnDisable()
+    {
+        ui.RemoveCanvas(this);
+        Register(false);
+    }
+
+    // The canvas walk skips a subtree drawn apart without looking for components.
+    private void Register(bool apart)
+    {
+        if (transform is not RectTransform rt)
+        {
+            return;
+        }
+
+        if (apart)
+        {
+            rt.sortingCanvas = this;
+        }
+        else if (ReferenceEquals(rt.sortingCanvas, this))
+        {
+            rt.sortingCanvas = null;
+        }
+    }
 
     internal float ComputeScale(int screenWidth, int screenHeight)
     {

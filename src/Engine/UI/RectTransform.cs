@@ -30,6 +30,8 @@ public class RectTransform : Transform
     [RuntimeOnly]
     internal Mask? mask;
     [RuntimeOnly]
+    internal Canvas? sortingCanvas;
+    [RuntimeOnly]
     internal int clipRequests;
     [RuntimeOnly]
     internal bool layoutQueued;

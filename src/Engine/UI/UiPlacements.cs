@@ -22,7 +22,11 @@ internal sealed class UiPlacements
     /// <summary>The placements in draw order, a clipping element's <see cref="UiPlacementKind.EndClip"/> after its subtree.</summary>
     public ReadOnlySpan<UiPlacement> items => new(_items, 0, _count);
 
-    /// <summary>Places every element of the active root canvases, given in draw order.</summary>
+    /// <summary>
+    /// Places every element of the active root canvases, given in draw order with the canvases below
+    /// them that are drawn apart (<see cref="Canvas.overrideSorting"/>): those are placed where their
+    /// order puts them, and left out of their parent canvas's walk.
+    /// </summary>
     public void Build(IReadOnlyList<Canvas> canvases, int screenHeight)
     {
         // Drop the previous frame's references so that destroyed objects can be collected.
@@ -32,10 +36,44 @@ internal sealed class UiPlacements
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            if (canvas.isRootCanvas && canvas.sceneObject.activeInHierarchy)
+            if (canvas.isRootCanvas)
             {
-                Walk(canvas, canvas.transform, Matrix4x4.Identity, default, 1f, false, default);
+                if (canvas.sceneObject.activeInHierarchy)
+                {
+                    Walk(canvas, canvas.transform, Matrix4x4.Identity, default, 1f, false, default);
+                }
             }
+            else if (canvas.drawsApart && Canvas.RootOf(canvas.transform) is { } root && root.isActiveAndEnabled)
+            {
+                Chain(canvas.transform.parent!, out var parentWorld, out var parentRect, out float alpha);
+                Walk(root, canvas.transform, parentWorld, parentRect, alpha, false, default);
+            }
+        }
+    }
+
+    /// <summary>The matrix, rectangle and group alpha an element has in its tree, placed from the root down as the walk places it.</summary>
+    private static void Chain(Transform t, out Matrix4x4 world, out Rect rect, out float alpha)
+    {
+        var parentWorld = Matrix4x4.Identity;
+        Rect parentRect = default;
+        float parentAlpha = 1f;
+        if (t.parent is { } parent)
+        {
+            Chain(parent, out parentWorld, out parentRect, out parentAlpha);
+        }
+
+        if (t is RectTransform rt)
+        {
+            rt.Place(parentRect, out var pos, out var size);
+            world = rt.LocalMatrixAt(new Vector3(pos, rt.z)) * parentWorld;
+            rect = rt.LocalRect(size);
+            alpha = CanvasGroup.AlphaBelow(rt.canvasGroup, parentAlpha);
+        }
+        else
+        {
+            world = t.localMatrix * parentWorld;
+            rect = default;
+            alpha = parentAlpha;
         }
     }
 
@@ -82,7 +120,13 @@ internal sealed class UiPlacements
             var plain = t.localMatrix * parentWorld;
             for (int i = 0; i < t.childCount; i++)
             {
-                Walk(canvas, t.GetChild(i), plain, default, alpha, hasClip, clip);
+                var child = t.GetChild(i);
+                if (child is RectTransform { sortingCanvas: { drawsApart: true } })
+                {
+                    continue;
+                }
+
+                Walk(canvas, child, plain, default, alpha, hasClip, clip);
             }
 
             return;
@@ -124,7 +168,13 @@ internal sealed class UiPlacements
 
         for (int i = 0; i < t.childCount; i++)
         {
-            Walk(canvas, t.GetChild(i), world, own, alpha, hasClip || clips, scissor);
+            var child = t.GetChild(i);
+            if (child is RectTransform { sortingCanvas: { drawsApart: true } })
+            {
+                continue; // placed in its own turn
+            }
+
+            Walk(canvas, child, world, own, alpha, hasClip || clips, scissor);
         }
 
         if (clips)

@@ -33,5 +33,8 @@ public static class ContentTypes
         registry.Register<Screens.LoadingPanel>(nameof(Screens.LoadingPanel));
         registry.Register<Screens.MainPanel>(nameof(Screens.MainPanel));
         registry.Register<Services.NoAdService>(nameof(Services.NoAdService));
+        registry.Register<Screens.CommonOkDlg>(nameof(Screens.CommonOkDlg));
+        registry.Register<Screens.RatingDlg>(nameof(Screens.RatingDlg));
+        registry.Register<UI.Tweening.DOLocalRotate>(nameof(UI.Tweening.DOLocalRotate));
     }
 }
