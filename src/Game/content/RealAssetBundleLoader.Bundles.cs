@@ -29,7 +29,7 @@ public sealed partial class RealAssetBundleLoader
         }
         catch (BundleNotInManifestException ex)
         {
-            throw Unavailable(name, ex, local: false)!;
+            throw Unavailable(name, ex, local: false, remote: false)!;
         }
 
         var handler = progressDispatcher.Create(progress);
@@ -168,11 +168,11 @@ public sealed partial class RealAssetBundleLoader
         var waiters = ObjPool<List<TaskCompletionSource<SharedReference<AssetBundle>>>>.instance.Rent();
         _abLoadingTasks.Add(name, waiters);
         SharedReference<AssetBundle> reference;
-        bool? local = null;
+        (BundleType type, bool local)? source = null;
         try
         {
-            var (_, url, hash, isLocal) = await GetBundleInfoAsync(name, token);
-            local = isLocal;
+            var (type, url, hash, isLocal) = await GetBundleInfoAsync(name, token);
+            source = (type, isLocal);
             var bundle = await DownloadAsync(name, url, hash, isLocal, progress, token);
             _abLoadingTasks.Remove(name);
             reference = new SharedReference<AssetBundle>(bundle, _disposeBundle);
@@ -182,7 +182,7 @@ public sealed partial class RealAssetBundleLoader
         catch (Exception ex)
         {
             _abLoadingTasks.Remove(name);
-            var failure = ex is OperationCanceledException ? null : Unavailable(name, ex, local ?? false);
+            var failure = ex is OperationCanceledException ? null : Unavailable(name, ex, source?.local ?? false, source?.type == BundleType.Remote);
             foreach (var w in waiters)
             {
                 if (ex is OperationCanceledException oce)
@@ -249,14 +249,20 @@ public sealed partial class RealAssetBundleLoader
     /// <summary>
     /// A failure of getting a bundle as the one exception callers see for it (logged with its details,
     /// which may name addresses and paths, at debug level); none for one that is not about the bundle
-    /// being had (a fault of the code, say), which goes on as it is.
+    /// being had (a fault of the code, say), which goes on as it is. A CDN bundle looked for in the
+    /// built-in folder only because no CDN is set, and not found there, fails for want of a CDN.
     /// </summary>
-    private BundleUnavailableException? Unavailable(string name, Exception failure, bool local)
+    private BundleUnavailableException? Unavailable(string name, Exception failure, bool local, bool remote)
     {
         var explained = BundleUnavailableException.Explain(name, failure, local ? "the built-in content" : CdnShownAs());
         if (explained is not null && !ReferenceEquals(explained, failure))
         {
             log.LogDebug("Bundle '{Name}' cannot be had: {Detail}", name, failure.Message);
+        }
+
+        if (explained is { reason: BundleUnavailableReason.Missing } && local && remote && _shared.remoteUrl.Length == 0)
+        {
+            return new BundleUnavailableException(name, BundleUnavailableReason.NoCdn, $"bundle '{name}' is delivered by the CDN alone, and no CDN is set", failure);
         }
 
         return explained;
