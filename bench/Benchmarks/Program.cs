@@ -22,6 +22,11 @@ internal static class Program
             return LoadLevelHarness.Run(args[1..], Console.Out);
         }
 
+        if (args.Length > 0 && args[0] == "app-startup")
+        {
+            return AppStartupHarness.Run(args[1..], Console.Out, Console.Error);
+        }
+
         if (args.Length > 0 && args[0] == "bundles-cdn")
         {
             return BundleCdnHarness.Run(Console.Out);

@@ -13,9 +13,14 @@ namespace Zarvell.Desktop;
 /// <summary>
 /// The app's content set-up: the data folder (preferences and, with --data-dir, the download cache),
 /// the built-in content folder (--content, or the one built into the data folder on first run), the
-/// content settings with the CDN of --cdn, and the services the content loader works with, which
+/// content settings with their CDN, and the services the content loader works with, which
 /// <see cref="CreateWorld"/> places in the world it makes. Disposing it closes the preference store and
 /// the HTTP client.
+/// <para>The CDN is the one of --cdn: an http(s) address, or a file: address (or rooted path) of a CDN
+/// folder. Without --cdn it is the CDN folder the content builder wrote beside the built-in folder
+/// ("cdn" next to "builtin"), as a file: address, when there is one: so every song of the catalogue plays
+/// on a fresh machine. A CDN folder goes through the same loader, download cache and hash checks as an
+/// HTTP CDN; only http(s) addresses are signed.</para>
 /// </summary>
 internal sealed class DesktopContent : IDisposable
 {
@@ -25,16 +30,20 @@ internal sealed class DesktopContent : IDisposable
     /// <summary>The download cache's folder inside a data folder given with --data-dir.</summary>
     public const string CacheFolder = "bundles";
 
-    private const string BuildPrefix = "builtin-";
+    private const string BuildPrefix = "build-";
+
+    // Builds of the earlier layout, the built-in folder alone; removed like older builds.
+    private const string OldBuildPrefix = "builtin-";
     private const string TemporaryPrefix = ".building-";
 
     private readonly HttpContentTransport _http;
     private bool _disposed;
 
-    private DesktopContent(string dataDirectory, BuiltinContent builtin, Config settings, SqlitePreferenceStore preferences, BundleCache cache, HttpContentTransport http, ILogger log)
+    private DesktopContent(string dataDirectory, BuiltinContent builtin, string? cdnUrl, Config settings, SqlitePreferenceStore preferences, BundleCache cache, HttpContentTransport http, ILogger log)
     {
         this.dataDirectory = dataDirectory;
         this.builtin = builtin;
+        this.cdnUrl = cdnUrl;
         this.settings = settings;
         this.preferences = preferences;
         this.cache = cache;
@@ -53,7 +62,13 @@ internal sealed class DesktopContent : IDisposable
 
     public BuiltinContent builtin { get; }
 
-    /// <summary>The content settings as the loader will read them (the CDN of --cdn in place of their own).</summary>
+    /// <summary>
+    /// The CDN base address the settings were given: that of --cdn (a CDN folder as a file: address), or
+    /// the built CDN folder beside the built-in content; none when neither is there (the settings' own holds).
+    /// </summary>
+    public string? cdnUrl { get; }
+
+    /// <summary>The content settings as the loader will read them (the CDN of <see cref="cdnUrl"/> in place of their own).</summary>
     public Config settings { get; }
 
     public SqlitePreferenceStore preferences { get; }
@@ -82,8 +97,10 @@ internal sealed class DesktopContent : IDisposable
         ArgumentNullException.ThrowIfNull(loggerFactory);
         var log = loggerFactory.CreateLogger("Content");
         string dataDirectory = DataDirectory(options.dataDirectory);
+        string? cdnUrl = options.cdnUrl is { } cdn ? CheckCdn(cdn) : null;
         string root = options.contentDirectory is { } given ? CheckContentFolder(given) : EnsureBuiltContent(Path.Combine(dataDirectory, BuiltContentFolder), log);
-        var builtin = OpenBuiltin(root, options.cdnUrl);
+        cdnUrl ??= BuiltCdn(root, log);
+        var builtin = OpenBuiltin(root, cdnUrl);
         var settings = LoadSettings(builtin);
 
         SqlitePreferenceStore preferences;
@@ -103,7 +120,7 @@ internal sealed class DesktopContent : IDisposable
         string cacheRoot = options.dataDirectory is null ? BundleCache.DefaultRoot() : Path.Combine(dataDirectory, CacheFolder);
         var cache = new BundleCache(cacheRoot, loggerFactory.CreateLogger("BundleCache"));
         var http = new HttpContentTransport(logger: loggerFactory.CreateLogger("Http"));
-        return new DesktopContent(dataDirectory, builtin, settings, preferences, cache, http, log);
+        return new DesktopContent(dataDirectory, builtin, cdnUrl, settings, preferences, cache, http, log);
     }
 
     /// <summary>
@@ -123,10 +140,12 @@ internal sealed class DesktopContent : IDisposable
 
     /// <summary>
     /// The built-in content folder built from the content builder's sources, under <paramref name="folder"/>
-    /// and named by the build's fingerprint: reused while the sources and the builder are the same, built
-    /// anew (and the older build removed) when they change. A build is written into a temporary folder and
+    /// in a build folder named by the build's fingerprint, which holds the built-in folder ("builtin") and
+    /// beside it the CDN folder ("cdn"): reused while the sources and the builder are the same, built anew
+    /// (and the older build removed) when they change. A build is written into a temporary folder and
     /// renamed into place, so a half-written build is never used.
     /// </summary>
+    /// <returns>The built-in folder of the build.</returns>
     /// <exception cref="AppException">The content cannot be built.</exception>
     internal static string EnsureBuiltContent(string folder, ILogger log)
     {
@@ -135,16 +154,23 @@ internal sealed class DesktopContent : IDisposable
         try
         {
             target = Path.Combine(folder, BuildPrefix + build.Fingerprint().ToString()[..16]);
+            if (IsCompleteBuild(target))
+            {
+                return Path.Combine(target, ContentBuild.BuiltinFolderName);
+            }
+
+            // A build is renamed into place whole, so a part missing was removed by hand: build it again.
             if (Directory.Exists(target))
             {
-                return target;
+                Directory.Delete(target, recursive: true);
             }
 
             Directory.CreateDirectory(folder);
             string temporary = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N"));
             try
             {
-                build.BuildBuiltin(temporary);
+                build.Build(temporary);
+                FlushToDisk(temporary);
                 try
                 {
                     Directory.Move(temporary, target);
@@ -171,10 +197,27 @@ internal sealed class DesktopContent : IDisposable
             throw new AppException($"the built-in content could not be written to {MessageText.Quote(folder)}: {ex.Message}", ex);
         }
 
-        log.LogInformation("Built the built-in content into {Folder}", target);
+        log.LogInformation("Built the built-in content and its CDN folder into {Folder}", target);
         RemoveOldBuilds(folder, target, log);
-        return target;
+        return Path.Combine(target, ContentBuild.BuiltinFolderName);
     }
+
+    // Every file of a build on the disk before the build is renamed into place: a power cut after the
+    // rename must not leave a build whose files are empty or cut short.
+    private static void FlushToDisk(string folder)
+    {
+        foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+            stream.Flush(flushToDisk: true);
+        }
+    }
+
+    private static bool IsCompleteBuild(string build) =>
+        Directory.Exists(Path.Combine(build, ContentBuild.BuiltinFolderName)) && IsCdnFolder(Path.Combine(build, ContentBuild.CdnFolderName));
+
+    /// <summary>Whether a folder is a CDN folder: it holds the platform folder's content version file.</summary>
+    internal static bool IsCdnFolder(string folder) => File.Exists(CdnVersionFile(folder));
 
     public void Dispose()
     {
@@ -243,6 +286,65 @@ internal sealed class DesktopContent : IDisposable
         return root;
     }
 
+    private static string CdnVersionFile(string folder) => Path.Combine(folder, BuiltinContent.PlatformFolder, ContentBuild.VersionFileName);
+
+    /// <summary>
+    /// The CDN of --cdn as the settings get it: an http(s) address as it is; a file: address or rooted path
+    /// of a CDN folder as the folder's file: address (escaped, so any folder name survives the loader's
+    /// addresses). Anything else, a folder that is missing or one that is not a CDN folder, is refused.
+    /// </summary>
+    private static string CheckCdn(string given)
+    {
+        if (ContentAddress.IsRemote(given))
+        {
+            return given;
+        }
+
+        string? path = ContentAddress.LocalPath(given);
+        if (path is null || (Uri.TryCreate(given, UriKind.Absolute, out var uri) && uri.IsUnc))
+        {
+            throw new AppException($"--cdn: {MessageText.Quote(ContentAddress.Redact(given))} is neither an http(s) address nor a file: address of a local folder");
+        }
+
+        string folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        if (File.Exists(folder))
+        {
+            throw new AppException($"--cdn: {MessageText.Quote(folder)} is a file, not a CDN folder");
+        }
+
+        if (!Directory.Exists(folder))
+        {
+            throw new AppException($"--cdn: the folder {MessageText.Quote(folder)} does not exist");
+        }
+
+        if (!IsCdnFolder(folder))
+        {
+            throw new AppException($"--cdn: {MessageText.Quote(folder)} is not a CDN folder: it has no {Path.GetRelativePath(folder, CdnVersionFile(folder))}");
+        }
+
+        return new Uri(folder).AbsoluteUri;
+    }
+
+    /// <summary>The CDN folder the content builder wrote beside the built-in folder, as a file: address; none when there is none.</summary>
+    private static string? BuiltCdn(string builtinRoot, ILogger log)
+    {
+        string? parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(builtinRoot));
+        if (parent is null)
+        {
+            return null;
+        }
+
+        string folder = Path.Combine(parent, ContentBuild.CdnFolderName);
+        if (IsCdnFolder(folder))
+        {
+            log.LogDebug("The CDN is the CDN folder built beside the built-in content: {Folder}", folder);
+            return new Uri(folder).AbsoluteUri;
+        }
+
+        log.LogDebug("No CDN: there is no CDN folder beside the built-in content ({Folder})", folder);
+        return null;
+    }
+
     private static Config LoadSettings(BuiltinContent builtin)
     {
         try
@@ -261,7 +363,8 @@ internal sealed class DesktopContent : IDisposable
         foreach (var dir in Directory.EnumerateDirectories(folder))
         {
             string name = Path.GetFileName(dir);
-            bool oldBuild = name.StartsWith(BuildPrefix, StringComparison.Ordinal) && !string.Equals(dir, current, StringComparison.Ordinal);
+            bool oldBuild = (name.StartsWith(BuildPrefix, StringComparison.Ordinal) || name.StartsWith(OldBuildPrefix, StringComparison.Ordinal))
+                && !string.Equals(dir, current, StringComparison.Ordinal);
             bool abandoned = name.StartsWith(TemporaryPrefix, StringComparison.Ordinal) && Directory.GetLastWriteTimeUtc(dir) < DateTime.UtcNow.AddHours(-1);
             if (!oldBuild && !abandoned)
             {

@@ -40,7 +40,7 @@ public sealed class AppMessageTests : IDisposable
             "cdn-file-address" => ["--headless", "--frames", "1", "--cdn", "file:///etc/passwd"],
             "level-null" => ["--headless", "--frames", "1", "--level", Write(path, "null\n")],
             "level-number" => ["--headless", "--frames", "1", "--level", Write(path, "1234")],
-            "cdn-only-song" => ["--headless", "--autoplay", "--song", "NeonFerns"],
+            "cdn-only-song" => ["--headless", "--autoplay", "--song", "NeonFerns", "--data-dir", Path.Combine(_root, "data"), "--content", WithoutCdn(path)],
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
 
@@ -120,5 +120,13 @@ public sealed class AppMessageTests : IDisposable
     {
         File.WriteAllText(path, text);
         return path;
+    }
+
+    // The built-in content of the test run, seen through a link from a folder with no CDN folder beside it.
+    private static string WithoutCdn(string folder)
+    {
+        string builtin = Path.Combine(Directory.CreateDirectory(folder).FullName, "builtin");
+        Directory.CreateSymbolicLink(builtin, SharedContent.Builtin().GetAwaiter().GetResult());
+        return builtin;
     }
 }

@@ -25,7 +25,7 @@ public sealed class DesktopContentTests : IDisposable
     private static DesktopContent Open(string dataDirectory, string? content = null, string? cdn = null) =>
         DesktopContent.Open(new DesktopOptions { dataDirectory = dataDirectory, contentDirectory = content, cdnUrl = cdn }, NullLoggerFactory.Instance);
 
-    private static string ExpectedBuildName() => "builtin-" + new ContentBuild().Fingerprint().ToString()[..16];
+    private static string ExpectedBuildName() => "build-" + new ContentBuild().Fingerprint().ToString()[..16];
 
     [Theory]
     [InlineData("--cdn: 'ftp://cdn.test' is not an http or https address", "--cdn", "ftp://cdn.test")]
@@ -101,12 +101,17 @@ public sealed class DesktopContentTests : IDisposable
         using (var content = Open(data))
         {
             first = content.builtin.root;
+            Assert.Equal(new Uri(Path.Combine(builds, ExpectedBuildName(), ContentBuild.CdnFolderName)).AbsoluteUri, content.cdnUrl);
+            Assert.Equal(content.cdnUrl, content.settings.runtimeSettings.cdnUrl);
         }
 
-        Assert.Equal(Path.Combine(builds, ExpectedBuildName()), first);
+        Assert.Equal(Path.Combine(builds, ExpectedBuildName(), ContentBuild.BuiltinFolderName), first);
+        Assert.True(File.Exists(Path.Combine(builds, ExpectedBuildName(), ContentBuild.CdnFolderName, "Desktop", ContentBuild.VersionFileName)), "the CDN folder is built beside the built-in one");
         File.WriteAllText(Path.Combine(first, "marker"), "kept");
 
-        // An older build, a build abandoned long ago and one that another run is writing right now.
+        // Older builds (of this layout and of the one before it, the built-in folder alone), a build
+        // abandoned long ago and one that another run is writing right now.
+        Directory.CreateDirectory(Path.Combine(builds, "build-0000000000000000", "builtin", "resources"));
         Directory.CreateDirectory(Path.Combine(builds, "builtin-0000000000000000", "resources"));
         string abandoned = Path.Combine(builds, ".building-old");
         Directory.CreateDirectory(abandoned);
@@ -118,7 +123,7 @@ public sealed class DesktopContentTests : IDisposable
         using (var content = Open(data))
         {
             Assert.Equal(first, content.builtin.root);
-            Assert.False(File.Exists(Path.Combine(first, "marker")), "a removed build is built again");
+            Assert.False(File.Exists(Path.Combine(first, "marker")), "a build missing its built-in folder is built again");
         }
 
         Assert.Equal([".building-now", ExpectedBuildName()], Directory.GetDirectories(builds).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -151,7 +156,7 @@ public sealed class DesktopContentTests : IDisposable
 
         var a = plain.settings.runtimeSettings;
         var b = withCdn.settings.runtimeSettings;
-        Assert.Null(a.cdnUrl);
+        Assert.Equal(new Uri(Path.Combine(Path.GetDirectoryName(builtin)!, ContentBuild.CdnFolderName)).AbsoluteUri, a.cdnUrl);
         Assert.Equal("http://127.0.0.1:9/base/", b.cdnUrl);
         Assert.Equal(
             (a.version, a.timeout, a.loadVersionTimeout, a.loadManifestTimeout, a.appendHashToAbName, a.autoUpdateManifest, a.webRequestProcessor?.GetType()),

@@ -15,21 +15,42 @@ public enum BundleCacheUse
     VersionKey,
 }
 
-/// <summary>One bundle to get: its manifest name, the request for its address, the cache key and how the cache is used.</summary>
-public sealed record BundleFetch(string bundleName, ContentRequest request, Hash128 key = default, BundleCacheUse cacheUse = BundleCacheUse.None);
+/// <summary>Where a bundle's bytes come from: it decides whether the download cache keeps them.</summary>
+public enum BundleOrigin
+{
+    /// <summary>Told by the address: an http(s) address is the CDN, a local file the installed content.</summary>
+    ByAddress,
+
+    /// <summary>The installed (built-in) content: checked against its hash, never copied into the cache.</summary>
+    Installed,
+
+    /// <summary>The CDN, whether served over HTTP or from a local folder: checked against its hash and cached.</summary>
+    Cdn,
+}
+
+/// <summary>
+/// One bundle to get: its manifest name, the request for its address, the cache key, how the cache is
+/// used and where the bytes come from.
+/// </summary>
+public sealed record BundleFetch(string bundleName, ContentRequest request, Hash128 key = default, BundleCacheUse cacheUse = BundleCacheUse.None, BundleOrigin origin = BundleOrigin.ByAddress)
+{
+    /// <summary>Whether the bytes come from the CDN (and so may be cached), by <see cref="origin"/> or else by the address.</summary>
+    public bool fromCdn => origin == BundleOrigin.Cdn || (origin == BundleOrigin.ByAddress && ContentAddress.IsRemote(request.url));
+}
 
 /// <summary>
 /// Gets a bundle from the cache, a local file or the network:
 /// <list type="number">
-/// <item>a remote bundle cached under (name, key) is read from the cache and checked; an entry that fails the
+/// <item>a CDN bundle cached under (name, key) is read from the cache and checked; an entry that fails the
 /// check or does not open is deleted and the bundle is downloaded again;</item>
-/// <item>otherwise its bytes are fetched; remote bytes with a content hash must match it
+/// <item>otherwise its bytes are fetched; bytes with a content hash must match it
 /// (<see cref="BundleVerificationException"/>); the bundle must open and carry the requested name;</item>
-/// <item>only then is a remote bundle written to the cache, atomically.</item>
+/// <item>only then is a CDN bundle written to the cache, atomically.</item>
 /// </list>
-/// Local files (the built-in folder) are never copied into the cache, but they are checked against their
-/// hash like downloads (about 4 ms for 20 MB), so that a damaged installation fails naming the damaged
-/// file instead of playing it. The cache is keyed by name and key, never by address, so a signed or
+/// A CDN is a CDN whether it is served over HTTP or read from a local folder (<see cref="BundleFetch.origin"/>):
+/// both go through the cache and the same checks. Installed files (the built-in folder) are never copied
+/// into the cache, but they are checked against their hash like downloads (about 4 ms for 20 MB), so that
+/// a damaged installation fails naming the damaged file instead of playing it. The cache is keyed by name and key, never by address, so a signed or
 /// rewritten address does not defeat it. Checking and opening run on a worker thread.
 /// </summary>
 public sealed class BundleDownloader
@@ -58,8 +79,8 @@ public sealed class BundleDownloader
     {
         ArgumentNullException.ThrowIfNull(fetch);
         string name = BundleNames.Validate(fetch.bundleName, nameof(fetch));
-        bool remote = ContentAddress.IsRemote(fetch.request.url);
-        bool cached = remote && fetch.cacheUse != BundleCacheUse.None && _cache is not null;
+        bool fromCdn = fetch.fromCdn;
+        bool cached = fromCdn && fetch.cacheUse != BundleCacheUse.None && _cache is not null;
         if (fetch.cacheUse != BundleCacheUse.None && !fetch.key.isValid)
         {
             throw new ArgumentException($"Bundle '{name}' has no hash to be cached under.", nameof(fetch));
@@ -80,7 +101,7 @@ public sealed class BundleDownloader
         // Checking and opening the bytes is pure work (nothing is decoded, no game code is called), so
         // these two awaits need not come back to the caller's context; the caller's own await does.
         var bytes = await _transport.GetAsync(fetch.request, progress, token).ConfigureAwait(false);
-        var bundle = await Task.Run(() => Accept(fetch, name, bytes, remote, cached), CancellationToken.None).ConfigureAwait(false);
+        var bundle = await Task.Run(() => Accept(fetch, name, bytes, fromCdn, cached), CancellationToken.None).ConfigureAwait(false);
         if (token.IsCancellationRequested)
         {
             bundle.Unload(unloadAllLoadedObjects: true);
@@ -134,13 +155,13 @@ public sealed class BundleDownloader
         return null;
     }
 
-    private AssetBundle Accept(BundleFetch fetch, string name, byte[] bytes, bool remote, bool cached)
+    private AssetBundle Accept(BundleFetch fetch, string name, byte[] bytes, bool fromCdn, bool cached)
     {
         bool check = fetch.key.isValid && fetch.cacheUse != BundleCacheUse.VersionKey;
         Hash128? actual = cached || check ? Hash128.Compute(bytes) : null;
         if (check && actual != fetch.key)
         {
-            throw new BundleVerificationException(name, fetch.key, actual!.Value, remote ? fetch.request.logUrl : BuiltinSource(fetch.request.logUrl));
+            throw new BundleVerificationException(name, fetch.key, actual!.Value, fromCdn ? fetch.request.logUrl : BuiltinSource(fetch.request.logUrl));
         }
 
         AssetBundle bundle;

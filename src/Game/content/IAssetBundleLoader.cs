@@ -33,9 +33,13 @@ public interface IAssetBundleLoader
     /// <see cref="IAssetBundle.Unload"/> gives them back. Names are lower-cased and must be valid bundle names.
     /// </summary>
     /// <exception cref="ArgumentException">The name is not a valid bundle name.</exception>
-    /// <exception cref="BundleNotInManifestException">The manifest the bundle would come from does not list it.</exception>
-    /// <exception cref="TransportException">A download failed.</exception>
-    /// <exception cref="BundleVerificationException">A download does not have its manifest hash.</exception>
+    /// <exception cref="BundleUnavailableException">
+    /// The bundle or a dependency cannot be had: the manifest does not list it, no CDN is set, the CDN
+    /// cannot be reached or lacks it, or its bytes do not have the manifest's hash; the original failure
+    /// (<see cref="BundleNotInManifestException"/>, <see cref="TransportException"/>,
+    /// <see cref="BundleVerificationException"/>...) is the inner exception.
+    /// </exception>
+    /// <exception cref="OperationCanceledException"><paramref name="token"/> was cancelled.</exception>
     Task<IAssetBundle> LoadAsync(string name, IProgress<float>? progress = null, CancellationToken token = default);
 
     /// <summary>

@@ -22,7 +22,16 @@ public sealed partial class RealAssetBundleLoader
     public override async Task<IAssetBundle> LoadAsync(string name, IProgress<float>? progress = null, CancellationToken token = default)
     {
         name = NormalizeName(name);
-        var dependencies = await GetAllDependenciesAsync(name, token);
+        IReadOnlyList<string> dependencies;
+        try
+        {
+            dependencies = await GetAllDependenciesAsync(name, token);
+        }
+        catch (BundleNotInManifestException ex)
+        {
+            throw Unavailable(name, ex, local: false, remote: false)!;
+        }
+
         var handler = progressDispatcher.Create(progress);
         Task<SharedReference<AssetBundle>>[]? loads = null;
         try
@@ -83,11 +92,11 @@ public sealed partial class RealAssetBundleLoader
     }
 
     /// <summary>
-    /// Where a bundle comes from and which hash it must have: the built-in folder or the CDN, by its
-    /// delivery type and the current manifest. Without a CDN, a bundle the built-in folder holds with the
-    /// same hash is read from there; any other fails here rather than become an address.
+    /// Where a bundle comes from and which hash it must have: the built-in folder (<c>local</c>) or the
+    /// CDN, by its delivery type and the current manifest. Without a CDN, a bundle the built-in folder
+    /// holds with the same hash is read from there; any other fails here rather than become an address.
     /// </summary>
-    private async Task<(BundleType type, string url, Hash128 hash)> GetBundleInfoAsync(string name, CancellationToken token)
+    private async Task<(BundleType type, string url, Hash128 hash, bool local)> GetBundleInfoAsync(string name, CancellationToken token)
     {
         var builtin = await _shared.loadLocalManifestTask!.task;
         var current = await GetManifestAsync(token);
@@ -116,7 +125,7 @@ public sealed partial class RealAssetBundleLoader
         {
             local = builtin.GetAssetBundleHash(name) == hash
                 ? true
-                : throw new InvalidOperationException($"Bundle '{name}' is delivered by the CDN, and no CDN is set.");
+                : throw new BundleUnavailableException(name, BundleUnavailableReason.NoCdn, $"bundle '{name}' is delivered by the CDN alone, and no CDN is set");
         }
 
         string url = local ? GetLocalPath(name) : GetRemoteAbUrl(name);
@@ -125,7 +134,7 @@ public sealed partial class RealAssetBundleLoader
             url = url + "_" + hash.ToString();
         }
 
-        return (type, url, hash);
+        return (type, url, hash, local);
     }
 
     /// <summary>
@@ -159,10 +168,12 @@ public sealed partial class RealAssetBundleLoader
         var waiters = ObjPool<List<TaskCompletionSource<SharedReference<AssetBundle>>>>.instance.Rent();
         _abLoadingTasks.Add(name, waiters);
         SharedReference<AssetBundle> reference;
+        (BundleType type, bool local)? source = null;
         try
         {
-            var (_, url, hash) = await GetBundleInfoAsync(name, token);
-            var bundle = await DownloadAsync(name, url, hash, progress, token);
+            var (type, url, hash, isLocal) = await GetBundleInfoAsync(name, token);
+            source = (type, isLocal);
+            var bundle = await DownloadAsync(name, url, hash, isLocal, progress, token);
             _abLoadingTasks.Remove(name);
             reference = new SharedReference<AssetBundle>(bundle, _disposeBundle);
             _abRefs.Add(name, reference);
@@ -171,6 +182,7 @@ public sealed partial class RealAssetBundleLoader
         catch (Exception ex)
         {
             _abLoadingTasks.Remove(name);
+            var failure = ex is OperationCanceledException ? null : Unavailable(name, ex, source?.local ?? false, source?.type == BundleType.Remote);
             foreach (var w in waiters)
             {
                 if (ex is OperationCanceledException oce)
@@ -179,11 +191,16 @@ public sealed partial class RealAssetBundleLoader
                 }
                 else
                 {
-                    w.TrySetException(ex);
+                    w.TrySetException(failure ?? ex);
                 }
             }
 
             Recycle(waiters);
+            if (failure is not null && !ReferenceEquals(failure, ex))
+            {
+                throw failure;
+            }
+
             throw;
         }
 
@@ -205,8 +222,11 @@ public sealed partial class RealAssetBundleLoader
         return reference;
     }
 
-    /// <summary>One bundle from the cache, the built-in folder or the CDN, checked against its hash (CDN bytes before they are cached).</summary>
-    private async Task<AssetBundle> DownloadAsync(string name, string url, Hash128 hash, IProgress<float>? progress, CancellationToken token)
+    /// <summary>
+    /// One bundle from the cache, the built-in folder or the CDN, checked against its hash (CDN bytes
+    /// before they are cached). A CDN in a local folder is a CDN like any other: cached and checked alike.
+    /// </summary>
+    private async Task<AssetBundle> DownloadAsync(string name, string url, Hash128 hash, bool local, IProgress<float>? progress, CancellationToken token)
     {
         var request = CreateWebRequest(url);
         request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.timeout);
@@ -214,7 +234,8 @@ public sealed partial class RealAssetBundleLoader
         var relay = progress is null ? null : new MainThreadProgress(progress);
         try
         {
-            var bundle = await _downloader.LoadAsync(new BundleFetch(name, request, hash, BundleCacheUse.ContentHash), relay, token);
+            var origin = local ? BundleOrigin.Installed : BundleOrigin.Cdn;
+            var bundle = await _downloader.LoadAsync(new BundleFetch(name, request, hash, BundleCacheUse.ContentHash, origin), relay, token);
             relay?.Close();
             progress?.Report(1f);
             return bundle;
@@ -223,6 +244,37 @@ public sealed partial class RealAssetBundleLoader
         {
             relay?.Close();
         }
+    }
+
+    /// <summary>
+    /// A failure of getting a bundle as the one exception callers see for it (logged with its details,
+    /// which may name addresses and paths, at debug level); none for one that is not about the bundle
+    /// being had (a fault of the code, say), which goes on as it is. A CDN bundle looked for in the
+    /// built-in folder only because no CDN is set, and not found there, fails for want of a CDN.
+    /// </summary>
+    private BundleUnavailableException? Unavailable(string name, Exception failure, bool local, bool remote)
+    {
+        var explained = BundleUnavailableException.Explain(name, failure, local ? "the built-in content" : CdnShownAs());
+        if (explained is not null && !ReferenceEquals(explained, failure))
+        {
+            log.LogDebug("Bundle '{Name}' cannot be had: {Detail}", name, failure.Message);
+        }
+
+        if (explained is { reason: BundleUnavailableReason.Missing } && local && remote && _shared.remoteUrl.Length == 0)
+        {
+            return new BundleUnavailableException(name, BundleUnavailableReason.NoCdn, $"bundle '{name}' is delivered by the CDN alone, and no CDN is set", failure);
+        }
+
+        return explained;
+    }
+
+    /// <summary>How messages name the CDN: an http(s) CDN by its address without user information, query or fragment; a local one without its path.</summary>
+    private string CdnShownAs()
+    {
+        string? cdn = _shared.runtimeSettings.cdnUrl;
+        return string.IsNullOrEmpty(cdn) ? "the CDN"
+            : ContentAddress.IsRemote(cdn) ? $"the CDN '{ContentAddress.Redact(cdn).TrimEnd('/')}'"
+            : "the CDN folder";
     }
 
     /// <summary>

@@ -289,17 +289,17 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
     }
 
     private Task<BaseAbManifest> LoadLocalManifestAsync(string path) =>
-        LoadManifestAsync(CreateWebRequest(path), default, BundleCacheUse.None, CancellationToken.None);
+        LoadManifestAsync(CreateWebRequest(path), default, BundleCacheUse.None, BundleOrigin.Installed, CancellationToken.None);
 
     /// <summary>The manifest of a content version from the CDN address, or from the cache when it holds that version.</summary>
     private Task<BaseAbManifest> LoadManifestAsync(string url, int contentVersion, CancellationToken token) =>
-        LoadManifestAsync(CreateWebRequest(url), VersionKey(contentVersion), BundleCacheUse.VersionKey, token);
+        LoadManifestAsync(CreateWebRequest(url), VersionKey(contentVersion), BundleCacheUse.VersionKey, BundleOrigin.Cdn, token);
 
-    private async Task<BaseAbManifest> LoadManifestAsync(ContentRequest request, Hash128 key, BundleCacheUse cacheUse, CancellationToken token)
+    private async Task<BaseAbManifest> LoadManifestAsync(ContentRequest request, Hash128 key, BundleCacheUse cacheUse, BundleOrigin origin, CancellationToken token)
     {
         request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.loadManifestTimeout);
         request.maxLength = ContentLimits.Manifest;
-        var bundle = await _downloader.LoadAsync(new BundleFetch(_shared.manifestBundleName, request, key, cacheUse), null, token);
+        var bundle = await _downloader.LoadAsync(new BundleFetch(_shared.manifestBundleName, request, key, cacheUse, origin), null, token);
         try
         {
             var manifest = await bundle.LoadAssetAsync<AssetBundleManifest>(AssetBundleManifest.AssetName, null, token)

@@ -115,7 +115,9 @@ public sealed class CdnEndToEndTests : IClassFixture<CdnContent>, IDisposable
             Assert.Equal(1, loader.version);
             Assert.False(content.preferences.HasKey(RealAssetBundleLoader.VERSION_KEY));
             Assert.Equal("news v1", _rig.Text(loader, "news", "news"));
-            Assert.Throws<BundleNotInManifestException>(() => _rig.Text(loader, "bonus", "bonus"));
+            var notListed = Assert.Throws<BundleUnavailableException>(() => _rig.Text(loader, "bonus", "bonus"));
+            Assert.Equal(BundleUnavailableReason.NotListed, notListed.reason);
+            Assert.IsType<BundleNotInManifestException>(notListed.InnerException);
         }
 
         var log = nginx.AccessLog().Skip(logStart).ToList();
@@ -135,8 +137,10 @@ public sealed class CdnEndToEndTests : IClassFixture<CdnContent>, IDisposable
             File.WriteAllBytes(file, whole[..(whole.Length / 2)]);
             try
             {
-                var failure = Assert.Throws<BundleVerificationException>(() => _rig.Text(loader, "news", "news"));
-                Assert.Contains("news", failure.Message, StringComparison.Ordinal);
+                var failure = Assert.Throws<BundleUnavailableException>(() => _rig.Text(loader, "news", "news"));
+                Assert.Equal(BundleUnavailableReason.Damaged, failure.reason);
+                Assert.Contains("news", Assert.IsType<BundleVerificationException>(failure.InnerException).Message, StringComparison.Ordinal);
+                Assert.DoesNotContain("auth_key", failure.Message, StringComparison.Ordinal);
                 Assert.False(content.cache.IsCached("news", news.hash));
             }
             finally
@@ -202,10 +206,13 @@ public sealed class CdnFaultTests : IClassFixture<CdnContent>, IDisposable
         };
         var loader = _rig.Loader(builtin, settings, services);
 
-        var failure = Assert.Throws<TransportException>(() => _rig.Text(loader, "news", "news"));
+        var failure = Assert.Throws<BundleUnavailableException>(() => _rig.Text(loader, "news", "news"));
 
-        Assert.Equal(TransportFailure.Truncated, failure.kind);
-        Assert.DoesNotContain("auth_key", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(BundleUnavailableReason.Unreachable, failure.reason);
+        Assert.Equal("Bundle 'news' could not be had from the CDN 'http://cdn.test': the download broke off.", failure.Message);
+        var transport = Assert.IsType<TransportException>(failure.InnerException);
+        Assert.Equal(TransportFailure.Truncated, transport.kind);
+        Assert.DoesNotContain("auth_key", transport.Message, StringComparison.Ordinal);
         Assert.False(cache.IsCached("news", news.hash));
         Assert.Equal("news v2", _rig.Text(loader, "news", "news"));
         Assert.Equal(2, handler.CountRequests(path));

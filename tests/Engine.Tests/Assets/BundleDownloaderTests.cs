@@ -154,6 +154,35 @@ public sealed class BundleDownloaderTests : IDisposable
         Assert.Empty(_cache.GetCachedVersions("song_01"));
     }
 
+    [Theory]
+    [InlineData(BundleOrigin.ByAddress, false)]
+    [InlineData(BundleOrigin.Installed, false)]
+    [InlineData(BundleOrigin.Cdn, true)]
+    public async Task A_local_file_is_cached_only_when_it_comes_from_a_CDN_and_is_checked_either_way(BundleOrigin origin, bool cached)
+    {
+        var path = Path.Combine(_dir.path, "song_01");
+        var bytes = Bundle("song_01");
+        var hash = Hash128.Compute(bytes);
+        File.WriteAllBytes(path, bytes);
+        var fetch = new BundleFetch("song_01", new ContentRequest(new Uri(path).AbsoluteUri), hash, BundleCacheUse.ContentHash, origin);
+
+        Assert.Equal("song_01", (await _downloader.LoadAsync(fetch)).name);
+        Assert.Equal(cached, _cache.IsCached("song_01", hash));
+
+        // Damaged after the first read: a cached copy is still whole; without one, the damage is found.
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(path, bytes);
+        if (cached)
+        {
+            Assert.Equal("song_01", (await _downloader.LoadAsync(fetch)).name);
+        }
+        else
+        {
+            var ex = await Assert.ThrowsAsync<BundleVerificationException>(() => _downloader.LoadAsync(fetch));
+            Assert.Contains("which is damaged", ex.Message, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public async Task Requests_that_cannot_be_keyed_or_named_are_refused_before_any_download()
     {

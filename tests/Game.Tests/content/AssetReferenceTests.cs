@@ -119,7 +119,7 @@ public sealed class AssetReferenceTests : IDisposable
         _kit.cache.Remove("panels", _cdn.Hash("panels"));
         _kit.transport.Unserve(Url("panels"));
         var failing = new AssetReference(PanelsGuid, "Readme") { loader = loader };
-        _kit.Fails<TransportException>(() => failing.LoadAsync<TextAsset>());
+        Assert.IsType<TransportException>(_kit.Fails<BundleUnavailableException>(() => failing.LoadAsync<TextAsset>()).InnerException);
 
         _kit.Run(() => holding.RollbackAsync());
         _kit.Run(() => failing.RollbackAsync());

@@ -163,7 +163,9 @@ public sealed class LoaderBundleTests : IDisposable
         _kit.transport.Unserve(Url("a"));
         var slow = _kit.transport.Hold(Url("c"));
 
-        _kit.Fails<TransportException>(() => loader.LoadAsync("x"));
+        var failed = _kit.Fails<BundleUnavailableException>(() => loader.LoadAsync("x"));
+        Assert.Equal(("a", BundleUnavailableReason.Missing), (failed.bundleName, failed.reason));
+        Assert.IsType<TransportException>(failed.InnerException);
 
         // b was downloaded for x, and given back when x failed or when it arrived, whichever came last.
         _kit.Until(() => _kit.transport.Count(Url("b")) == 1 && !loader.IsLoading("b") && loader.GetRefCount("b") == -1);
@@ -336,11 +338,13 @@ public sealed class LoaderBundleTests : IDisposable
         var settings = LoaderKit.Settings(bundles: new Bundle { guid = "g", name = "fixed", type = BundleType.Static });
         var loader = LoaderOn(Songs(), settings);
 
-        var ghost = _kit.Fails<BundleNotInManifestException>(() => loader.LoadAsync("ghost"));
-        var fixedOne = _kit.Fails<BundleNotInManifestException>(() => loader.LoadAsync("fixed"));
+        var ghost = _kit.Fails<BundleUnavailableException>(() => loader.LoadAsync("ghost"));
+        var fixedOne = _kit.Fails<BundleUnavailableException>(() => loader.LoadAsync("fixed"));
 
-        Assert.Contains("'ghost' is not in manifest (content version 5)", ghost.Message, StringComparison.Ordinal);
-        Assert.Contains("not in manifest (the built-in manifest)", fixedOne.Message, StringComparison.Ordinal);
+        Assert.Equal("Bundle 'ghost' is not listed in the content manifest.", ghost.Message);
+        Assert.Equal((BundleUnavailableReason.NotListed, BundleUnavailableReason.NotListed), (ghost.reason, fixedOne.reason));
+        Assert.Contains("'ghost' is not in manifest (content version 5)", Assert.IsType<BundleNotInManifestException>(ghost.InnerException).Message, StringComparison.Ordinal);
+        Assert.Contains("not in manifest (the built-in manifest)", Assert.IsType<BundleNotInManifestException>(fixedOne.InnerException).Message, StringComparison.Ordinal);
         Assert.Equal(0, _kit.transport.Count(Url("ghost")));
         Assert.Empty(_kit.cache.GetCachedVersions("ghost"));
     }
@@ -356,9 +360,10 @@ public sealed class LoaderBundleTests : IDisposable
         Assert.Equal("built-in song", ReadmeOf(_kit.Run(() => loader.LoadAsync("song_01")), _kit));
         _kit.Run(() => loader.ResetManifestAsync()); // the cached version 5, whose song_02 only the CDN has
         Assert.Equal("built-in song", ReadmeOf(_kit.Run(() => loader.LoadAsync("song_01")), _kit));
-        var ex = _kit.Fails<InvalidOperationException>(() => loader.LoadAsync("song_02"));
+        var ex = _kit.Fails<BundleUnavailableException>(() => loader.LoadAsync("song_02"));
 
-        Assert.Contains("no CDN is set", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(BundleUnavailableReason.NoCdn, ex.reason);
+        Assert.Equal("Bundle 'song_02' is delivered by the CDN alone, and no CDN is set.", ex.Message);
         Assert.Empty(_kit.transport.remoteRequests);
         Assert.All(_kit.transport.requests, r => Assert.StartsWith(_kit.basePath, r, StringComparison.Ordinal));
     }
@@ -410,8 +415,9 @@ public sealed class LoaderDownloadCheckTests : IDisposable
         _server.AddRule(new FaultRule { pathPrefix = "/Desktop/song_01", times = 1, truncateAfter = _set.Bytes("song_01").Length / 2 });
         var loader = Loader();
 
-        var ex = _kit.Fails<TransportException>(() => loader.LoadAsync("song_01"));
-        Assert.Equal(TransportFailure.Truncated, ex.kind);
+        var ex = _kit.Fails<BundleUnavailableException>(() => loader.LoadAsync("song_01"));
+        Assert.Equal(BundleUnavailableReason.Unreachable, ex.reason);
+        Assert.Equal(TransportFailure.Truncated, Assert.IsType<TransportException>(ex.InnerException).kind);
         Assert.Empty(_kit.cache.GetCachedVersions("song_01"));
 
         var bundle = _kit.Run(() => loader.LoadAsync("song_01"));
@@ -426,9 +432,10 @@ public sealed class LoaderDownloadCheckTests : IDisposable
         _server.Serve("/Desktop/song_01", new ContentSet("other").Add("song_01", "tampered").Bytes("song_01"));
         var loader = Loader();
 
-        var ex = _kit.Fails<BundleVerificationException>(() => loader.LoadAsync("song_01"));
+        var ex = _kit.Fails<BundleUnavailableException>(() => loader.LoadAsync("song_01"));
 
-        Assert.Equal(_set.Hash("song_01"), ex.expected);
+        Assert.Equal(BundleUnavailableReason.Damaged, ex.reason);
+        Assert.Equal(_set.Hash("song_01"), Assert.IsType<BundleVerificationException>(ex.InnerException).expected);
         Assert.Empty(_kit.cache.GetCachedVersions("song_01"));
         Assert.Equal(-1, loader.GetRefCount("song_01"));
     }

@@ -246,7 +246,9 @@ public sealed class SongReaderTests : IDisposable
     [Fact]
     public void A_level_bundle_the_manifest_lacks_fails_with_the_loaders_error()
     {
-        Assert.IsType<BundleNotInManifestException>(_kit.Fails<Exception>(() => _loader.LoadLevelAsync("Nope", _cipher)));
+        var ex = Assert.IsType<BundleUnavailableException>(_kit.Fails<Exception>(() => _loader.LoadLevelAsync("Nope", _cipher)));
+        Assert.Equal(BundleUnavailableReason.NotListed, ex.reason);
+        Assert.IsType<BundleNotInManifestException>(ex.InnerException);
     }
 
     [Fact]

@@ -65,7 +65,7 @@ public sealed class GeneratorTablesLoadTests : IDisposable
 
         var ex = _kit.Fails<Exception>(() => gamePlay.Load(JumpLoopTests.NotesEvery(2f, 3)));
 
-        Assert.Same(failure, ex);
+        Assert.Same(failure, Assert.IsType<BundleUnavailableException>(ex).InnerException);
         Assert.Equal(-1, _loader.GetRefCount(Pattern));
         Assert.Equal(-1, _loader.GetRefCount(Move));
         Assert.Null(gamePlay.patternWeightLookup);
@@ -86,7 +86,7 @@ public sealed class GeneratorTablesLoadTests : IDisposable
         gate.SetResult();
         _kit.Until(() => load.IsCompleted);
 
-        Assert.Same(failure, Assert.ThrowsAny<Exception>(() => load.GetAwaiter().GetResult()));
+        Assert.Same(failure, Assert.IsType<BundleUnavailableException>(Assert.ThrowsAny<Exception>(() => load.GetAwaiter().GetResult())).InnerException);
         Assert.Equal(-1, _loader.GetRefCount(Move));
         Assert.Equal(-1, _loader.GetRefCount(Pattern));
     }
@@ -103,7 +103,7 @@ public sealed class GeneratorTablesLoadTests : IDisposable
         var ex = _kit.Fails<Exception>(() => gamePlay.Load(JumpLoopTests.NotesEvery(2f, 3)));
 
         var both = Assert.IsType<AggregateException>(ex);
-        Assert.Equal([patternFailure, moveFailure], both.InnerExceptions);
+        Assert.Equal([patternFailure, moveFailure], both.InnerExceptions.Select(e => Assert.IsType<BundleUnavailableException>(e).InnerException));
         var logged = Assert.Single(_kit.log.entries, e => e.message.Contains("generator's tables", StringComparison.Ordinal));
         Assert.Same(ex, logged.exception);
     }
