@@ -237,7 +237,7 @@ public static class MainSceneContent
 internal sealed class SceneArt
 {
     public static readonly Color TrackColor = new(0.05f, 0.02f, 0.12f, 0.55f);
-    public static readonly Color CardColor = new(0.11f, 0.06f, 0.25f, 0.94f);
+    public static readonly Color CardColor = new(0.11f, 0.06f, 0.25f, 1f);
     public static readonly Color AccentColor = PanelDemoContent.Hex(0xFF4F8B);
     public static readonly Color QuietButtonColor = PanelDemoContent.Hex(0x4A3B7A);
     public static readonly Color SoftTextColor = PanelDemoContent.Hex(0xF3D9FF);

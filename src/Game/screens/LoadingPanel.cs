@@ -189,13 +189,14 @@ public sealed class LoadingPanel : UIPanel, IProgress<float>
         }
 
         float value = Mathf.MoveTowards(bar.fillAmount, _curProgress, _progressBarSpeed * Time.deltaTime);
-        bar.fillAmount = value;
+        bool full = Mathf.Approximately(value, 1f);
+        bar.fillAmount = full ? 1f : value;
         if (_isProgressTextExisting)
         {
-            ShowPercent(value);
+            ShowPercent(bar.fillAmount);
         }
 
-        if (!Mathf.Approximately(value, 1f))
+        if (!full)
         {
             return;
         }
