@@ -29,5 +29,14 @@ public static class ContentTypes
         Zarvell.UI.Panels.LumoUI.Settings.RegisterTypes(registry);
         registry.Register<Core.Songs>(nameof(Core.Songs));
         registry.Register<Screens.Prompt>(nameof(Screens.Prompt));
+        registry.Register<Screens.GamePlayLoadingPanel>(nameof(Screens.GamePlayLoadingPanel));
+        registry.Register<Screens.GamePanel>(nameof(Screens.GamePanel));
+        registry.Register<Screens.GameContinuePanel>(nameof(Screens.GameContinuePanel));
+        registry.Register<Screens.GameSettlePanel>(nameof(Screens.GameSettlePanel));
+        registry.Register<Screens.Stars>(nameof(Screens.Stars));
+        registry.Register<Screens.UILevelScore>(nameof(Screens.UILevelScore));
+        registry.Register<Screens.NativeAdView>(nameof(Screens.NativeAdView));
+        registry.Register<Screens.TweenClipAnimator>(nameof(Screens.TweenClipAnimator));
+        registry.Register<Vidrella.YouTubePlayer>(nameof(Vidrella.YouTubePlayer));
     }
 }
