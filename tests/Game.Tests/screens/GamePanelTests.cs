@@ -130,8 +130,10 @@ public sealed class GamePanelTests
 
         Pause(kit, true);
         Pause(kit, false);
-        kit.Until(() => !panel.IsAlive());
 
+        Assert.False(panel.isResumePending);
+        Assert.False(panel.isWaitingForTap);
+        kit.Until(() => !panel.IsAlive());
         Assert.Empty(kit.errors);
         Assert.Null(kit.gamePlay.level);
     }
