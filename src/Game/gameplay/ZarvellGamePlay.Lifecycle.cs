@@ -255,8 +255,22 @@ public sealed partial class ZarvellGamePlay : IGamePlay
 
     // The generator's tables: waits for their load, and tries again a load that failed at creation, so
     // that the failure reaches this caller (the song-loading screen) instead of breaking later runs.
-    private Task GeneratorTablesAsync() =>
-        _patternWeightLookup is not null ? Task.CompletedTask : (_generatorTablesLoad ??= LoadGeneratorTablesAsync());
+    // A load that failed before its first await has already cleared the field when it is stored, so a
+    // failed load held here is started again too.
+    private Task GeneratorTablesAsync()
+    {
+        if (_patternWeightLookup is not null)
+        {
+            return Task.CompletedTask;
+        }
+
+        if (_generatorTablesLoad is not { IsFaulted: false, IsCanceled: false })
+        {
+            _generatorTablesLoad = LoadGeneratorTablesAsync();
+        }
+
+        return _generatorTablesLoad;
+    }
 
     // Gives back the bundle of a load that has ended, when it came.
     private static void GiveBackIfLoaded<T>(Task<(IAssetBundle bundle, T? asset)> load)

@@ -162,6 +162,22 @@ public sealed class GamePlayLoadingPanelTests
     }
 
     [Fact]
+    public void Retry_loads_the_road_tables_again_when_their_first_load_failed_at_once()
+    {
+        using var kit = new RunKit(withTables: false);
+        kit.loader.manifestFails = true;
+        var loading = OpenLoading(kit);
+        kit.Until(() => loading.curState == GamePlayLoadingPanel.State.Exception, what: "The failure");
+
+        kit.loader.manifestFails = false;
+        kit.Click(loading.retryBtn!);
+        kit.Until(() => kit.Top is GamePanel && kit.Idle, what: "The play screen after the retry");
+
+        Assert.Contains("pattern_config", kit.loader.downloaded);
+        Assert.NotNull(kit.gamePlay.platformGenerator);
+    }
+
+    [Fact]
     public void A_failure_to_set_up_the_run_shows_the_error_view_with_retry_and_home()
     {
         using var kit = new RunKit();

@@ -40,7 +40,9 @@ internal sealed class RunKit : IDisposable
     private readonly ILoggerFactory _loggerFactory;
     private readonly FakeTransport _configTransport = new();
 
-    public RunKit(string? remoteConfig = null)
+    /// <param name="remoteConfig">Remote values put in force, as the remote-configuration JSON.</param>
+    /// <param name="withTables">Whether the play object brings the road generator's tables; without, it loads them from the <see cref="SongLoader"/>.</param>
+    public RunKit(string? remoteConfig = null, bool withTables = true)
     {
         _loggerFactory = MemoryLoggerProvider.CreateFactory(out var log);
         this.log = log;
@@ -77,7 +79,7 @@ internal sealed class RunKit : IDisposable
             stack.defaultAnimation = new PanelDefaultAnimation();
             canvasObject.SetActive(true);
 
-            gamePlay = PlayObjectTemplate.Build(world);
+            gamePlay = PlayObjectTemplate.Build(world, withTables: withTables);
             gamePlay.encryptor = cipher;
             gamePlay.contentLoader = loader;
             gamePlay.sceneObject.SetActive(false);
@@ -303,6 +305,9 @@ internal sealed class SongLoader : IAssetBundleLoader
     /// <summary>Bundles whose download ran to its end (cancelled ones do not).</summary>
     public List<string> downloaded { get; } = [];
 
+    /// <summary>The manifest query fails at once (before any await), as a loader without content does.</summary>
+    public bool manifestFails { get; set; }
+
     /// <summary>The progress each load reports while it is held.</summary>
     public float heldProgress { get; set; } = 0.4f;
 
@@ -349,9 +354,13 @@ internal sealed class SongLoader : IAssetBundleLoader
         downloaded.Add(abName);
         progress?.Report(1f);
         _taken[abName] = _taken.GetValueOrDefault(abName) + 1;
-        object asset = abName.EndsWith("_json", StringComparison.Ordinal)
-            ? new TextAsset(assetName, _cipher.Encrypt(TestSongs.LevelText(assetName)))
-            : new AudioClip(assetName, 60f);
+        object asset = abName switch
+        {
+            StandardTables.Pattern => new TextAsset(assetName, GeneratorContent.PatternConfigJson),
+            StandardTables.Move => new TextAsset(assetName, GeneratorContent.MoveConfigJson),
+            _ when abName.EndsWith("_json", StringComparison.Ordinal) => new TextAsset(assetName, _cipher.Encrypt(TestSongs.LevelText(assetName))),
+            _ => new AudioClip(assetName, 60f),
+        };
         return (new Bundle(this, abName), asset as T);
     }
 
@@ -361,7 +370,18 @@ internal sealed class SongLoader : IAssetBundleLoader
 
     public Task<BaseAbManifest> FetchManifestAsync(CancellationToken token = default) => throw new NotSupportedException();
 
-    public Task<BaseAbManifest> GetManifestAsync(CancellationToken token = default) => throw new NotSupportedException();
+    public Task<BaseAbManifest> GetManifestAsync(CancellationToken token = default) =>
+        manifestFails
+            ? throw new InvalidOperationException("test loader: no manifest")
+            : Task.FromResult<BaseAbManifest>(new AbManifest(new AssetBundleManifest(
+                new[] { StandardTables.Pattern, StandardTables.Move }.Select(b => new ManifestBundle(b, Hash128.Compute([1]), [])))));
+
+    /// <summary>The bundles of the road generator's tables.</summary>
+    private static class StandardTables
+    {
+        public const string Pattern = "pattern_config";
+        public const string Move = "move_config";
+    }
 
     public Task<BaseAbManifest> RollbackManifestAsync() => throw new NotSupportedException();
 
