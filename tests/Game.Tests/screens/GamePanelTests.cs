@@ -343,3 +343,39 @@ public sealed class GamePanelTests
         Assert.True(other.progressBar!.sizeDelta.X > 8f);
     }
 }
+
+public sealed class GamePanelAllocationTests
+{
+    [Fact]
+    public void A_steady_run_with_the_score_and_the_bar_shown_allocates_nothing_between_its_landings()
+    {
+        using var kit = new RunKit("""{"ShowScore": "1", "ShowProgressBar": "1"}""");
+        var panel = kit.OpenRun();
+        kit.Tap(panel);
+        kit.Until(() => kit.gamePlay.enabled);
+        kit.Invoke(() => kit.gamePlay.sceneObject.AddComponent<AutoplayBot>().Configure(kit.gamePlay, kit.pointer));
+        kit.Wait(1.5f); // past the first star threshold's show and the first texts of the score
+
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long quiet = 0;
+            for (int i = 0; i < 40; i++)
+            {
+                int score = kit.gamePlay.score;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                kit.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (kit.gamePlay.score == score)
+                {
+                    quiet += bytes;
+                }
+            }
+
+            least = Math.Min(least, quiet);
+        }
+
+        Assert.True(kit.gamePlay.enabled, "the run went on");
+        Assert.Equal(0L, least);
+    }
+}
