@@ -292,7 +292,7 @@ internal sealed class RunFactory : PanelFactory
 internal sealed class SongLoader : IAssetBundleLoader
 {
     private readonly XorEncryptor _cipher;
-    private readonly Dictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _holds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Exception> _failures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _taken = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _given = new(StringComparer.Ordinal);
@@ -313,16 +313,10 @@ internal sealed class SongLoader : IAssetBundleLoader
 
     public int version => 1;
 
-    /// <summary>Holds the next loads of the bundle until <see cref="Release"/>.</summary>
-    public void Hold(string bundle) => _holds[bundle] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>Holds the loads of the bundle (checked once a frame, on the frame loop) until <see cref="Release"/>.</summary>
+    public void Hold(string bundle) => _holds.Add(bundle);
 
-    public void Release(string bundle)
-    {
-        if (_holds.Remove(bundle, out var gate))
-        {
-            gate.TrySetResult();
-        }
-    }
+    public void Release(string bundle) => _holds.Remove(bundle);
 
     public void Fail(string bundle, Exception failure) => _failures[bundle] = failure;
 
@@ -339,10 +333,13 @@ internal sealed class SongLoader : IAssetBundleLoader
         requests.Add(abName);
         progress?.Report(0f);
         await Frames.NextFrame(token);
-        if (_holds.TryGetValue(abName, out var gate))
+        if (_holds.Contains(abName))
         {
             progress?.Report(heldProgress);
-            await gate.Task.WaitAsync(token);
+            while (_holds.Contains(abName))
+            {
+                await Frames.NextFrame(token);
+            }
         }
 
         if (_failures.TryGetValue(abName, out var failure))
