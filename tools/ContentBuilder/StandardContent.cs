@@ -39,6 +39,7 @@ public static class StandardContent
             MainSceneContent.Bundle(source),
             HomePlaceholderContent.Bundle(source),
             .. PromptContent.Bundles(source),
+            .. RunScreensContent.Bundles(source),
         ];
     }
 
@@ -246,8 +247,9 @@ public static class StandardContent
     /// event on every clip its animator's enter and exit triggers play (without it the stack would keep
     /// input off for good). The check reads the trigger names from the UI settings the game ships.
     /// </summary>
+    /// <param name="assetNames">Names the assets of other bundles the template refers to (sprites, the catalogue); those bundles are <paramref name="dependencies"/>.</param>
     /// <exception cref="ContentBuildException">(when written) The template is not valid; the message names the panel and every problem.</exception>
-    public static BundleSource PanelBundle(ContentSource source, string panelName, Action<SceneObject> build, BundleType type = BundleType.Patchable)
+    public static BundleSource PanelBundle(ContentSource source, string panelName, Action<SceneObject> build, BundleType type = BundleType.Patchable, Func<object, AssetAddress?>? assetNames = null, IEnumerable<string>? dependencies = null)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(panelName);
@@ -271,10 +273,10 @@ public static class StandardContent
                 }
 
                 var writer = new AssetBundleWriter(name);
-                writer.AddTemplate(panelName, template, new ContentWriteOptions { types = TemplateTypes() });
+                writer.AddTemplate(panelName, template, new ContentWriteOptions { types = TemplateTypes(), assetNames = assetNames });
                 return writer;
             });
-        });
+        }, dependencies);
     }
 
     /// <summary>The UI settings the game ships (the source resource "LumoUISettings"), or their defaults when there is none.</summary>

@@ -36,5 +36,14 @@ public static class ContentTypes
         registry.Register<Screens.CommonOkDlg>(nameof(Screens.CommonOkDlg));
         registry.Register<Screens.RatingDlg>(nameof(Screens.RatingDlg));
         registry.Register<UI.Tweening.DOLocalRotate>(nameof(UI.Tweening.DOLocalRotate));
+        registry.Register<Screens.GamePlayLoadingPanel>(nameof(Screens.GamePlayLoadingPanel));
+        registry.Register<Screens.GamePanel>(nameof(Screens.GamePanel));
+        registry.Register<Screens.GameContinuePanel>(nameof(Screens.GameContinuePanel));
+        registry.Register<Screens.GameSettlePanel>(nameof(Screens.GameSettlePanel));
+        registry.Register<Screens.Stars>(nameof(Screens.Stars));
+        registry.Register<Screens.UILevelScore>(nameof(Screens.UILevelScore));
+        registry.Register<Screens.NativeAdView>(nameof(Screens.NativeAdView));
+        registry.Register<Screens.TweenClipAnimator>(nameof(Screens.TweenClipAnimator));
+        registry.Register<Vidrella.YouTubePlayer>(nameof(Vidrella.YouTubePlayer));
     }
 }

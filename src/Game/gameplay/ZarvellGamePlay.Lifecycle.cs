@@ -66,6 +66,14 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     [RuntimeOnly]
     private IAssetBundleLoader? _contentLoader;
 
+    // Counts song loads: a load installs its clip only while it is the latest one and has not been
+    // abandoned (AbandonLoads, Dispose); otherwise it gives back what it loaded.
+    [RuntimeOnly]
+    private int _loadGeneration;
+
+    [RuntimeOnly]
+    private int _colorThemeChanges;
+
     /// <summary>Carried for the play screen; nothing in the run reads it.</summary>
     public float musicFadeInDuration => _musicFadeInDuration;
 
@@ -170,15 +178,22 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         internal set => _encryptor = value;
     }
 
+    /// <summary>How many colour changes the play screen has asked for since the play object was made.</summary>
+    internal int colorThemeChanges => _colorThemeChanges;
+
     /// <summary>
     /// Loads a song's level and, for a song played from an audio clip, its clip, which becomes the
     /// play object's music; the clip's bundle is kept until <see cref="Dispose"/>. A streamed song
     /// leaves the music source as it was (the play screen installs the stream). Each load reports
     /// its own share of <paramref name="progress"/>. Failures and cancellation reach the caller.
+    /// A load that a later load has superseded, or that <see cref="AbandonLoads"/> or
+    /// <see cref="Dispose"/> has abandoned, runs to its end (its downloads still reach the cache) but
+    /// installs nothing: it gives back every bundle it took and ends as cancelled.
     /// </summary>
     public async Task<QuonData> LoadLevelAsync(Core.SongInfo song, IProgress<float>? progress, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(song);
+        int generation = ++_loadGeneration;
         EnsureCreated();
         await GeneratorTablesAsync().ConfigureAwait(true);
         var cipher = _encryptor ?? throw new InvalidOperationException("The play object has no level cipher.");
@@ -187,7 +202,9 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         var levelLoad = Extension.MiscExtension.LoadLevelAsync(loader, song.sid, cipher, parts.CreateProgress(), token);
         if (song.songType != Core.SongType.Cdn)
         {
-            return await levelLoad.ConfigureAwait(true);
+            var streamed = await levelLoad.ConfigureAwait(true);
+            ThrowIfNotWanted(generation);
+            return streamed;
         }
 
         var clipLoad = Extension.MiscExtension.LoadAudioClipAsync(loader, song.sid, parts.CreateProgress(), token);
@@ -204,6 +221,11 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         }
 
         var loaded = await clipLoad.ConfigureAwait(true);
+        if (generation != _loadGeneration)
+        {
+            loaded.bundle.Unload(true);
+            ThrowIfNotWanted(generation);
+        }
 
         _songAb?.Unload(true);
         _songAb = loaded.bundle;
@@ -211,10 +233,44 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         return level;
     }
 
+    /// <summary>
+    /// Lets every song load still running finish (its downloads still reach the cache) without
+    /// installing anything: each gives back what it loaded. The song already installed stays.
+    /// </summary>
+    public void AbandonLoads() => _loadGeneration++;
+
+    /// <summary>
+    /// The play screen's colour change. The play object has one colour theme so far, and a change
+    /// keeps it; it is counted.
+    /// </summary>
+    public void ChangeColorTheme() => _colorThemeChanges++;
+
+    private void ThrowIfNotWanted(int generation)
+    {
+        if (generation != _loadGeneration)
+        {
+            throw new OperationCanceledException("A later song load, or the end of the play object's use of the song, superseded this load.");
+        }
+    }
+
     // The generator's tables: waits for their load, and tries again a load that failed at creation, so
     // that the failure reaches this caller (the song-loading screen) instead of breaking later runs.
-    private Task GeneratorTablesAsync() =>
-        _patternWeightLookup is not null ? Task.CompletedTask : (_generatorTablesLoad ??= LoadGeneratorTablesAsync());
+    // A load that failed before its first await has already cleared the field when it is stored, so a
+    // failed load held here is started again too.
+    private Task GeneratorTablesAsync()
+    {
+        if (_patternWeightLookup is not null)
+        {
+            return Task.CompletedTask;
+        }
+
+        if (_generatorTablesLoad is not { IsFaulted: false, IsCanceled: false })
+        {
+            _generatorTablesLoad = LoadGeneratorTablesAsync();
+        }
+
+        return _generatorTablesLoad;
+    }
 
     // Gives back the bundle of a load that has ended, when it came.
     private static void GiveBackIfLoaded<T>(Task<(IAssetBundle bundle, T? asset)> load)
@@ -373,6 +429,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     /// <summary>Ends the play object's use of the song: counts zeroed, road emptied, level and generators forgotten, object hidden.</summary>
     public void Dispose()
     {
+        _loadGeneration++;
         roundCnt = 0;
         score = 0;
         ResetState();
