@@ -35,7 +35,7 @@ internal sealed class DesktopOptions
     /// <summary>The built-in content folder; none: the one built into the data folder on first run.</summary>
     public string? contentDirectory { get; init; }
 
-    /// <summary>The CDN base address (http or https); none: built-in content only.</summary>
+    /// <summary>The CDN base address (http, https, or a CDN folder as a file address); none: the CDN folder built beside the built-in content.</summary>
     public string? cdnUrl { get; init; }
 
     /// <summary>Where the remote configuration is fetched (http, https, a file: address or a rooted path); none: built-in defaults.</summary>
@@ -80,7 +80,7 @@ internal static class CommandLine
                                 "result: win|fail score=N progress=P gems=G", exits 0 on a win, 3 on a failure
           --data-dir DIR        preferences and download cache (default: the user's data folder)
           --content DIR         built-in content folder (default: the one built on first run)
-          --cdn URL             CDN base address (default: none, built-in content only)
+          --cdn URL             CDN base address: http, https, or a CDN folder as a file address (default: the CDN folder built with the content)
           --remote-config URL   remote-configuration address: http(s), file: or a rooted path
                                 (default: none, built-in defaults)
           --help                show this text and exit
@@ -245,10 +245,15 @@ internal static class CommandLine
             throw new UsageException($"--cdn: {ShownAddress(text)} is not an absolute address");
         }
 
-        // A rooted path parses as a file: address, and a UNC path as one too.
+        // A rooted path parses as a file: address too; a CDN folder is checked when the content opens.
+        if (uri.IsFile)
+        {
+            return text;
+        }
+
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
-            throw new UsageException($"--cdn: {ShownAddress(text)} is not an http or https address: only http and https are accepted");
+            throw new UsageException($"--cdn: {ShownAddress(text)} is not an http, https or file address");
         }
 
         if (uri.Query.Length > 0 || uri.Fragment.Length > 0)

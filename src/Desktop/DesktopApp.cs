@@ -30,6 +30,10 @@ internal static class DesktopApp
     // The remote configuration's own time-out ends its fetch long before this.
     private static readonly TimeSpan _startUpLimit = TimeSpan.FromSeconds(60);
 
+    // An autoplayed game without --frames counts as stuck after this much game time: start-up, the
+    // longest song with its continue offer, the result screen and the way home.
+    private const float AutoplayLimitSeconds = 900f;
+
     // An autoplayed headless run without --frames gets this long past its last note before it counts as stuck.
     private const float StuckRunSeconds = 60f;
 
@@ -110,10 +114,8 @@ internal static class DesktopApp
         }
     }
 
-    // The game's own screens run, unless a bot is to play a song: until the bot drives those screens,
-    // an autoplayed --song takes the direct way to the road (GameScene.OpenSongWhenHomeIsUp is where
-    // the screens' way starts).
-    private static bool RunsTheGame(DesktopOptions options) => options.scene == DesktopScene.Game && !(options.autoplay && options.songId is not null);
+    // The game's own screens run; an autoplayed --song plays through them too.
+    private static bool RunsTheGame(DesktopOptions options) => options.scene == DesktopScene.Game;
 
     // Returns the end of an autoplayed run; none when the frames ran out first or nothing was autoplayed.
     private static RunResult? RunHeadless(DesktopOptions options, DesktopContent content, ILoggerFactory loggerFactory, ILogger log, QuonData? level, Action<World>? started)
@@ -125,11 +127,12 @@ internal static class DesktopApp
         var host = new HeadlessHost(world, new FixedClock(dt));
         if (RunsTheGame(options))
         {
-            int gameFrames = options.frames ?? throw new AppException("--headless needs --frames");
+            int gameFrames = options.frames ?? (options.autoplay ? (int)MathF.Ceiling(AutoplayLimitSeconds / dt) : throw new AppException("--headless needs --frames"));
             var context = StartGame(world);
+            var driver = options.autoplay ? GameScene.AddAutoplay(world, context, screenInput: null) : null;
             var song = OpenSongWhenHomeIsUp(world, options.songId);
             int ran = 0;
-            while (ran < gameFrames && !world.isQuitRequested && song is not { IsFaulted: true })
+            while (ran < gameFrames && !world.isQuitRequested && song is not { IsFaulted: true } && driver is not { finished: true })
             {
                 host.Step();
                 ran++;
@@ -138,7 +141,17 @@ internal static class DesktopApp
             GameScene.End(world, content.preferences, log);
             ThrowIfFailed(song);
             log.LogInformation("Ran {Frames} frames headless: the game ({Top} on top)", ran, world.Invoke(() => context.uiStack?.topPanel?.name ?? "no panel"));
-            return null;
+            if (driver is null || driver.finished)
+            {
+                return driver?.result;
+            }
+
+            if (options.frames is not null)
+            {
+                return null;
+            }
+
+            throw new AppException($"the autoplayed run did not end within {AutoplayLimitSeconds:0} s of game time ({world.Invoke(() => context.uiStack?.topPanel?.name ?? "no panel")} on top)");
         }
         if (options.scene == DesktopScene.Gallery)
         {
@@ -158,7 +171,7 @@ internal static class DesktopApp
             return null;
         }
 
-        var scene = CreateRoadScene(world, options, content, ref level, screenInput: null);
+        var scene = CreateRoadScene(world, level!, options.autoplay, screenInput: null);
         if (!options.autoplay)
         {
             int roadFrames = options.frames ?? throw new AppException("--headless needs --frames");
@@ -224,12 +237,28 @@ internal static class DesktopApp
         RoadSceneDirector? road = null;
         if (RunsTheGame(options))
         {
-            StartGame(world);
+            var context = StartGame(world);
+            var driver = options.autoplay ? GameScene.AddAutoplay(world, context, world.inputSource) : null;
+            if (driver is not null)
+            {
+                driver.completed += _ => host.RequestStop();
+            }
+
             var song = OpenSongWhenHomeIsUp(world, options.songId);
             host.Run();
             GameScene.End(world, content.preferences, log);
             ThrowIfFailed(song);
-            return null;
+            if (driver is null)
+            {
+                return null;
+            }
+
+            if (!driver.finished && (options.frames is null || host.framesRun < options.frames.Value))
+            {
+                throw new AppException("the window was closed before the run ended");
+            }
+
+            return driver.finished ? driver.result : null;
         }
 
         if (options.scene == DesktopScene.Gallery)
@@ -242,7 +271,7 @@ internal static class DesktopApp
         }
         else
         {
-            road = CreateRoadScene(world, options, content, ref level, world.inputSource);
+            road = CreateRoadScene(world, level!, options.autoplay, world.inputSource);
             if (options.autoplay)
             {
                 road.finished += _ => host.RequestStop();
@@ -291,7 +320,9 @@ internal static class DesktopApp
     private static GameContext StartGame(World world)
     {
         var template = RunFlow(world, "loading the main scene", GameScene.LoadAsync);
-        return GameScene.Start(world, template);
+        var context = GameScene.Start(world, template);
+        GameScene.LogWhenHomeIsUp(world);
+        return context;
     }
 
     // With --song, the way to that song's run once the home screen is up; a failure stops the app.
@@ -324,58 +355,9 @@ internal static class DesktopApp
         }
     }
 
-    // The road scene: a level of its own, or with --song a catalogue song loaded into the play object
-    // made from its content template, cut to its highlight (the whole song when it has none).
-    private static RoadSceneDirector CreateRoadScene(World world, DesktopOptions options, DesktopContent content, ref QuonData? level, IInputSource? screenInput)
-    {
-        if (options.songId is not { } sid)
-        {
-            return RoadScene.Create(world, level!, options.autoplay, screenInput);
-        }
-
-        var (gamePlay, cut) = RunFlow(world, $"loading the song {MessageText.Quote(sid)}", () => LoadSongAsync(sid, content.settings.runtimeSettings));
-        level = cut;
-        return RoadScene.Create(world, cut, options.autoplay, screenInput, gamePlay);
-    }
-
-    private static async Task<(ZarvellGamePlay gamePlay, QuonData level)> LoadSongAsync(string sid, RuntimeSettings settings)
-    {
-        var loader = AssetBundleLoader.instance;
-        var (_, songs) = await loader.LoadAssetAsync<Songs>(Songs.CatalogueBundle, nameof(Songs));
-        if (songs is null)
-        {
-            throw new AppException($"the built-in content has no catalogue ('{nameof(Songs)}' in bundle '{Songs.CatalogueBundle}')");
-        }
-
-        await songs.InitAsync(loader, null);
-        var song = songs.GetSong(sid) ?? throw GameScene.UnknownSong(sid, songs);
-        if (string.IsNullOrEmpty(settings.cdnUrl) && IsOnCdnOnly(settings, song.sid))
-        {
-            throw new AppException($"--song: the song {MessageText.Quote(sid)} is delivered by the CDN alone and needs its CDN: none is set (give its address with --cdn)");
-        }
-
-        var (_, template) = await loader.LoadAssetAsync<SceneObject>(PlayObjectTemplate.BundleName, PlayObjectTemplate.AssetName);
-        var gamePlay = (template is null ? null : EngineObject.Instantiate(template).GetComponent<ZarvellGamePlay>())
-            ?? throw new AppException($"the built-in content has no play object ('{PlayObjectTemplate.AssetName}' in bundle '{PlayObjectTemplate.BundleName}')");
-        var level = await gamePlay.LoadLevelAsync(song, null, CancellationToken.None);
-        var cut = level.IsSupportEssence() ? level.CloneWithinRange(level.startBeat, level.stopBeat) : level.CloneWithinRange(level.headBeat, level.tailBeat);
-        return (gamePlay, cut);
-    }
-
-    // A song whose level or music bundle the bundle table delivers from the CDN only.
-    private static bool IsOnCdnOnly(RuntimeSettings settings, string sid)
-    {
-        string audio = sid.ToLowerInvariant();
-        foreach (string bundle in new[] { audio, audio + Extension.MiscExtension.LevelBundleSuffix })
-        {
-            if (settings.name2BundleDic.TryGetValue(bundle, out var row) && row.type == BundleType.Remote)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    // The road scene: a run of a level of its own.
+    private static RoadSceneDirector CreateRoadScene(World world, QuonData level, bool autoplay, IInputSource? screenInput) =>
+        RoadScene.Create(world, level, autoplay, screenInput);
 
     // Runs an async flow on the world before any scene, on wall-clock frames so that time-outs mean
     // seconds and file and network reads (on worker threads) get time to finish.

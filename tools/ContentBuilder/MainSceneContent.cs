@@ -74,6 +74,7 @@ public static class MainSceneContent
             holder.SetActive(false);
             var root = SceneObject.Create<RectTransform>(TemplateName, world);
             root.transform.SetParent(holder.transform, worldPositionStays: false);
+            root.tag = PromptContent.CanvasTag;
             var canvas = root.AddComponent<Canvas>();
             canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
             canvas.referenceResolution = new Vector2(PageWidth, PageHeight);

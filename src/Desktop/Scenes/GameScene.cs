@@ -110,6 +110,49 @@ internal static class GameScene
         }
     }
 
+    /// <summary>
+    /// Makes a bot play the song through the screens: the world's input becomes a scripted pointer over
+    /// <paramref name="screenInput"/> (the window's input, or none headless) that the bot presses, drags
+    /// and clicks with.
+    /// </summary>
+    public static ScreenAutoplay AddAutoplay(World world, GameContext context, IInputSource? screenInput)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(context);
+        return world.Invoke(() =>
+        {
+            var stack = context.uiStack ?? throw new AppException("the main scene has no panel stack");
+            var pointer = new ScriptedPointer { screenSource = screenInput };
+            if (screenInput is null)
+            {
+                pointer.dpi = InputState.FallbackDpi;
+            }
+
+            pointer.position = new System.Numerics.Vector2(pointer.screenWidth / 2f, pointer.screenHeight / 2f);
+            world.inputSource = pointer;
+            var driver = new SceneObject("Autoplay", world).AddComponent<ScreenAutoplay>();
+            driver.Configure(stack, pointer);
+            return driver;
+        });
+    }
+
+    /// <summary>
+    /// Logs "home screen ready after N ms" (from the process's start) once the first frame with the home
+    /// screen on top has run; the start-up benchmark reads that line.
+    /// </summary>
+    public static void LogWhenHomeIsUp(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        world.Invoke(async () =>
+        {
+            await Frames.WaitUntil(static () => HomeScreen() is not null);
+            await Frames.NextFrame();
+            double ms = (DateTime.UtcNow - started).TotalMilliseconds;
+            world.logger.LogInformation("home screen ready after {Milliseconds:0} ms", ms);
+        }).Forget(world.logger);
+    }
+
     private static MainPanel? HomeScreen() =>
         GameContext.instance?.uiStack is { isPushing: false, topPanel: MainPanel home } ? home : null;
 }
