@@ -141,6 +141,11 @@ internal static class DesktopApp
             GameScene.End(world, content.preferences, log);
             ThrowIfFailed(song);
             log.LogInformation("Ran {Frames} frames headless: the game ({Top} on top)", ran, world.Invoke(() => context.uiStack?.topPanel?.name ?? "no panel"));
+            if (driver?.failure is { } failure)
+            {
+                throw new AppException(failure);
+            }
+
             if (driver is null || driver.finished)
             {
                 return driver?.result;
@@ -241,7 +246,7 @@ internal static class DesktopApp
             var driver = options.autoplay ? GameScene.AddAutoplay(world, context, world.inputSource) : null;
             if (driver is not null)
             {
-                driver.completed += _ => host.RequestStop();
+                driver.completed += host.RequestStop;
             }
 
             var song = OpenSongWhenHomeIsUp(world, options.songId);
@@ -251,6 +256,11 @@ internal static class DesktopApp
             if (driver is null)
             {
                 return null;
+            }
+
+            if (driver.failure is { } failure)
+            {
+                throw new AppException(failure);
             }
 
             if (!driver.finished && (options.frames is null || host.framesRun < options.frames.Value))

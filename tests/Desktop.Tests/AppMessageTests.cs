@@ -25,10 +25,10 @@ public sealed class AppMessageTests : IDisposable
     [InlineData("level-directory", "the level file '{0}' is a directory, not a level file", "denied")]
     [InlineData("content-file", "--content: '{0}' is a file, not a folder", "does not exist")]
     [InlineData("frames-too-large", "--frames: '99999999999' is too large: at most 2147483647 frames", "not a whole number")]
-    [InlineData("cdn-file-address", "--cdn: 'file:///etc/passwd' is not an http or https address: only http and https are accepted", "not an absolute address")]
+    [InlineData("cdn-file-address", "--cdn: '/etc/passwd' is a file, not a CDN folder", "not an absolute address")]
     [InlineData("level-null", "the level file '{0}' is not a level: it holds the JSON value null, not a level object", "Unexpected character")]
     [InlineData("level-number", "the level file '{0}' is not a level: it holds a JSON number, not a level object", "Unexpected character")]
-    [InlineData("cdn-only-song", "--song: the song 'NeonFerns' is delivered by the CDN alone and needs its CDN: none is set (give its address with --cdn)", "cannot be read")]
+    [InlineData("cdn-only-song", "the song 'NeonFerns' could not be loaded: bundle 'neonferns_json' is delivered by the CDN alone, and no CDN is set", "   at ")]
     public void A_run_that_cannot_start_says_what_is_wrong(string kind, string expected, string misleading)
     {
         string path = Path.Combine(_root, kind);

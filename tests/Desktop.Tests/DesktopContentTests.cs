@@ -28,9 +28,8 @@ public sealed class DesktopContentTests : IDisposable
     private static string ExpectedBuildName() => "build-" + new ContentBuild().Fingerprint().ToString()[..16];
 
     [Theory]
-    [InlineData("--cdn: 'ftp://cdn.test' is not an http or https address", "--cdn", "ftp://cdn.test")]
+    [InlineData("--cdn: 'ftp://cdn.test' is not an http, https or file address", "--cdn", "ftp://cdn.test")]
     [InlineData("--cdn: 'cdn.test/content' is not an absolute address", "--cdn", "cdn.test/content")]
-    [InlineData("--cdn: 'file:///srv/cdn' is not an http or https address: only http and https are accepted", "--cdn", "file:///srv/cdn")]
     [InlineData("--cdn: 'http://cdn.test/' must not have a query or a fragment", "--cdn", "http://cdn.test/?v=1")]
     [InlineData("--cdn needs a value", "--cdn")]
     [InlineData("--content needs a value", "--content")]

@@ -36,8 +36,11 @@ internal sealed class ScreenAutoplay : Behaviour
     /// <summary>The result screen was left and the home screen is on top again.</summary>
     public bool finished { get; private set; }
 
-    /// <summary>Raised once, when <see cref="finished"/> becomes true.</summary>
-    public event Action<RunResult>? completed;
+    /// <summary>Why the song could not be played (its load failed); none while nothing failed.</summary>
+    public string? failure { get; private set; }
+
+    /// <summary>Raised once, when <see cref="finished"/> becomes true: the run came home, or the song could not be loaded.</summary>
+    public event Action? completed;
 
     public void Configure(UIStack stack, ScriptedPointer pointer)
     {
@@ -75,6 +78,9 @@ internal sealed class ScreenAutoplay : Behaviour
 
         switch (stack.topPanel)
         {
+            case GamePlayLoadingPanel { curState: GamePlayLoadingPanel.State.Exception } failed:
+                Fail(failed);
+                break;
             case GamePlayLoadingPanel loading:
                 if (loading.gamePlayModeView is { } choice && choice.activeInHierarchy)
                 {
@@ -105,9 +111,25 @@ internal sealed class ScreenAutoplay : Behaviour
             case MainPanel when _sawResultScreen && result is { } ended:
                 finished = true;
                 world.logger.LogInformation("Back on the home screen after the run: {Result}", ended.ToResultLine());
-                completed?.Invoke(ended);
+                completed?.Invoke();
                 break;
         }
+    }
+
+    // A load that failed is the end of an autoplayed song: a player would see the error view.
+    private void Fail(GamePlayLoadingPanel panel)
+    {
+        string sid = panel.songInfo?.sid ?? "?";
+        string why = panel.lastFailure switch
+        {
+            Content.BundleUnavailableException unavailable => unavailable.explanation,
+            { } other => other.Message,
+            null => "its load failed",
+        };
+        failure = $"the song {MessageText.Quote(sid)} could not be loaded: {why}";
+        finished = true;
+        world.logger.LogInformation("The song-loading screen shows its error view: {Failure}", failure);
+        completed?.Invoke();
     }
 
     // The run's end is taken from the play object, which the start-up made.

@@ -48,6 +48,9 @@ public sealed class GamePlayLoadingPanel : UIPanel, IParameterReceiver<string>, 
     private SongInfo? _songInfo;
     [RuntimeOnly]
     private State _curState;
+
+    [RuntimeOnly]
+    private Exception? _lastFailure;
     [RuntimeOnly]
     private Routine? _updateProgressCo;
     [RuntimeOnly]
@@ -84,6 +87,9 @@ public sealed class GamePlayLoadingPanel : UIPanel, IParameterReceiver<string>, 
 
     /// <summary>Where the current load stands.</summary>
     public State curState => _curState;
+
+    /// <summary>What the last failed load or go-to-play failed with; none while nothing has failed.</summary>
+    public Exception? lastFailure => _lastFailure;
 
     /// <summary>The ring's length, 0 to 1.</summary>
     public float ringLength => _progressArc?.fillAmount ?? 0f;
@@ -237,6 +243,7 @@ public sealed class GamePlayLoadingPanel : UIPanel, IParameterReceiver<string>, 
     {
         Log.LogError("The song-loading screen failed {Step} of '{SongId}': {Failure}", step, _songInfo?.sid, FailureText.ForLog(failure));
         _curState = State.Exception;
+        _lastFailure = failure;
         StopRoutine(_updateProgressCo);
         StopRoutine(_checkTimeoutCo);
         _updateProgressCo = _checkTimeoutCo = null;

@@ -126,7 +126,7 @@ public class MainPanel : UIPanel
     {
         if (_content is not { } content || _rowTemplate is not { } template)
         {
-            Log.LogError("The home screen has no song list to fill");
+            Log.LogWarning("The home screen has no song list to fill");
             return;
         }
 
