@@ -192,8 +192,8 @@ public static class RunScreensArt
     {
         // A hand seen from the back: the index finger up, the other fingers folded into the fist, the thumb out.
         var finger = Sdf.Capsule(new Vector2(76, 30), new Vector2(76, 104), 17f);
-        var fist = Sdf.RoundBox(100, 132, 44, 34, 26f);
-        var folded = Sdf.Union(Sdf.Union(Sdf.Circle(108, 100, 16f), Sdf.Circle(132, 106, 15f)), Sdf.Circle(150, 118, 12f));
+        var fist = Sdf.RoundBox(100, 132, 46, 34, 26f);
+        var folded = Sdf.Union(Sdf.Union(Sdf.Circle(108, 102, 16f), Sdf.Circle(130, 107, 15f)), Sdf.Circle(142, 120, 13f));
         var thumb = Sdf.Capsule(new Vector2(62, 140), new Vector2(40, 114), 14f);
         var hand = Sdf.Union(Sdf.Union(finger, fist), Sdf.Union(folded, thumb));
         p.Fill(Sdf.Translate(hand, 3f, 6f), (_, _) => new Vector4(0f, 0f, 0f, 0.3f), soft: 5f);
@@ -201,8 +201,8 @@ public static class RunScreensArt
         p.Fill(Sdf.Offset(hand, 4f), (_, y) => Rgba(Vector3.Lerp(Rgb(0xFFFFFF), Rgb(0xDCD5F2), y / s)));
 
         // The creases between the folded fingers, and the nail.
-        p.Fill(Sdf.Capsule(new Vector2(120, 108), new Vector2(120, 122), 1.8f), (_, _) => new Vector4(0.55f, 0.5f, 0.7f, 0.8f));
-        p.Fill(Sdf.Capsule(new Vector2(142, 114), new Vector2(142, 128), 1.8f), (_, _) => new Vector4(0.55f, 0.5f, 0.7f, 0.8f));
+        p.Fill(Sdf.Capsule(new Vector2(119, 110), new Vector2(119, 124), 1.8f), (_, _) => new Vector4(0.55f, 0.5f, 0.7f, 0.8f));
+        p.Fill(Sdf.Capsule(new Vector2(136, 116), new Vector2(136, 130), 1.8f), (_, _) => new Vector4(0.55f, 0.5f, 0.7f, 0.8f));
         p.Fill(Sdf.RoundBox(76, 36, 8, 7, 6f), (_, _) => new Vector4(0.86f, 0.82f, 0.96f, 1f));
     }
 

@@ -229,6 +229,7 @@ public static class RunScreensContent
         var guide = PanelsUi.Box("TapGuide", rt, 0, 560, Width, 300);
         panel.playGuide = guide.sceneObject;
         var ripple = Picture("Ripple", guide, refs[RunScreensArt.TapRing], 214, 30, 112, 112, White);
+        CentrePivot(ripple.rectTransform);
         Animate(ripple.sceneObject, "ripple", looping: true,
         [
             new(0f, TweenClipProperty.LocalScale, new Vector4(0.5f, 0.5f, 1f, 0f), 0f),
@@ -285,6 +286,7 @@ public static class RunScreensContent
 
         // The play mark in a ring: a pulse draws the eye to the offer.
         var mark = PanelsUi.Box("Mark", rt, 170, 164, 120, 120);
+        CentrePivot(mark);
         Picture("MarkRing", mark, refs[RunScreensArt.Ring], 0, 0, 120, 120, AccentGreen);
         Picture("MarkPlay", mark, refs[RunScreensArt.Play], 30, 30, 60, 60, White);
         Animate(mark.sceneObject, "pulse", looping: true,
@@ -337,6 +339,7 @@ public static class RunScreensContent
         {
             var slot = Picture("Star" + (i + 1), stars, refs[RunScreensArt.StarGrey], xs[i], ys[i], RunScreensArt.StarSize, RunScreensArt.StarSize, White);
             var lit = Picture("Lit", slot.rectTransform, refs[RunScreensArt.StarLit(0)], 0, 0, RunScreensArt.StarSize, RunScreensArt.StarSize, White);
+            CentrePivot(lit.rectTransform);
             Animate(lit.sceneObject, "lit", looping: false,
             [
                 new(0f, TweenClipProperty.LocalScale, new Vector4(0.1f, 0.1f, 1f, 0f), 0f),
@@ -354,6 +357,7 @@ public static class RunScreensContent
         panel.score.verticalOverflow = VerticalOverflow.Overflow;
 
         var record = PanelsUi.Box("NewRecord", rt, 170, 524, 200, 46);
+        CentrePivot(record);
         var badge = record.sceneObject.AddComponent<Image>();
         badge.sprite = refs[RunScreensArt.Pill];
         badge.type = ImageType.Sliced;
@@ -417,6 +421,14 @@ public static class RunScreensContent
         background.sprite = refs[RunScreensArt.Background];
         background.color = White;
         return rt;
+    }
+
+    /// <summary>Moves a top-left placed rectangle's pivot to its centre, where it stays: scale animations then grow it from the middle.</summary>
+    private static void CentrePivot(RectTransform rt)
+    {
+        var size = rt.sizeDelta;
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition += new Vector2(size.X * 0.5f, -size.Y * 0.5f);
     }
 
     private static void Animate(SceneObject obj, string clipName, bool looping, TweenClipAnimator.Step[] steps)

@@ -183,6 +183,30 @@ public sealed class UIStackTests
         Assert.True(kit.stack.inputEnabled);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_replace_keeps_input_off_until_both_of_its_halves_have_ended(bool oldFades, bool newFades)
+    {
+        using var kit = new PanelKit(defaultAnimation: true);
+        kit.Template("Old", fades: oldFades);
+        kit.Template("New", fades: newFades);
+        kit.Run(kit.Open("Old"));
+
+        var replace = kit.Open("New", Transition.Operation.Replace);
+        int frames = 0;
+        while (kit.stack.isPushing || kit.stack.isPopping)
+        {
+            Assert.False(kit.stack.inputEnabled, $"input came back at frame {frames} with a half still running");
+            kit.Step();
+            Assert.True(++frames < 600, "the replace did not end");
+        }
+
+        Assert.True(replace.IsCompleted);
+        Assert.True(kit.stack.inputEnabled);
+        Assert.Equal(["New"], kit.Stacked);
+    }
+
     [Fact]
     public void A_replace_on_an_empty_stack_is_a_plain_push()
     {
