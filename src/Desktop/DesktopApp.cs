@@ -172,6 +172,7 @@ internal static class DesktopApp
             int panelFrames = options.frames ?? throw new AppException("--headless needs --frames");
             var panels = PanelsScene.Create(world);
             host.Step(panelFrames);
+            world.RequestQuit(); // the frames are up: what still runs ends with the world
             log.LogInformation("Ran {Frames} frames headless: the panel stack ({Stack})", panelFrames, panels.status.text);
             return null;
         }

@@ -199,7 +199,10 @@ internal sealed class PanelsDemo : Behaviour
         {
             failure = ex;
             status.text = "Start-up failed: " + ex.Message;
-            throw;
+            if (!world.isQuitRequested)
+            {
+                throw; // a run that ends under the start-up (its frames are up) is no failure of the scene
+            }
         }
         finally
         {

@@ -130,6 +130,27 @@ public sealed partial class GameContext
         chain.Run();
     }
 
+    /// <summary>
+    /// Lets a step that nobody waits for run on: its failure is logged (it ends that step alone), unless
+    /// the main scene went away or the app quits under it.
+    /// </summary>
+    private void RunAside(Task task, string what) => RunAsideAsync(task, what).Forget(log);
+
+    private async Task RunAsideAsync(Task task, string what)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception) when (isDestroyed || world.isQuitRequested)
+        {
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            log.LogError(ex, "The start-up's side step {Step} failed; the game goes on without it", what);
+        }
+    }
+
     private static Func<Task> Sync(Action step) => () =>
     {
         step();
@@ -222,7 +243,7 @@ public sealed partial class GameContext
         _firstMainPanelSubscription = stack.onEndPush
             .Where(static panel => panel is MainPanel)
             .Take(1)
-            .Subscribe(this, static (_, context) => context.OpenFirstWindowsAsync().Forget(context.log));
+            .Subscribe(this, static (_, context) => context.RunAside(context.OpenFirstWindowsAsync(), "the first windows"));
     }
 
     // Start-up step 11: the attribution starters are built-in resources of the platforms that have them.
@@ -331,14 +352,14 @@ public sealed partial class GameContext
             StartStringTable();
         }
 
-        StartAdsThenPreloadAsync().Forget(log);
+        RunAside(StartAdsThenPreloadAsync(), "the ad start-up");
     }
 
     private void StartStringTable()
     {
         if (UI.Localization.instance?.dataProvider is UI.LocalizationDataProvider provider)
         {
-            provider.InitAsync().Forget(log);
+            RunAside(provider.InitAsync(), "the string table");
         }
         else
         {
@@ -353,13 +374,13 @@ public sealed partial class GameContext
             var service = await _adServiceAsset.LoadAsync<AdServiceBase>()
                 ?? throw new InvalidDataException($"The ad-service reference ({_adServiceAsset}) names no ad service.");
             _adService = service;
-            StartAdsAsync(service).Forget(log);
+            RunAside(StartAdsAsync(service), "the ad service");
         }
         finally
         {
             if (_panelFactory is { } factory)
             {
-                factory.Preload().Forget(log);
+                RunAside(factory.Preload(), "the panel preload");
             }
         }
     }

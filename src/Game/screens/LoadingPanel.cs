@@ -268,7 +268,11 @@ public sealed class LoadingPanel : UIPanel, IProgress<float>
         {
             await stack.DoTransition(panel, Transition.Operation.Replace, false);
         }
-        catch (Exception ex) when (!destroyCancellationToken.IsCancellationRequested && !world.isQuitRequested)
+        catch (Exception ex) when (ex is OperationCanceledException || isDestroyed || world.isQuitRequested)
+        {
+            // Cancelled, or the app quits under it: the opening ends with the screen, quietly.
+        }
+        catch (Exception ex)
         {
             Log.LogError(ex, "The home screen {Panel} could not be opened", panel);
             ShowFailure(() => enabled = true);

@@ -150,7 +150,7 @@ public class MainPanel : UIPanel
             var row = new Row(id, song, view);
             if (row.button is { } button)
             {
-                button.onClick.AddListener(() => OpenSongAsync(id).Forget(Log));
+                button.onClick.AddListener(() => OpenSongFromRowAsync(id).Forget(Log));
             }
 
             rows.Add(row);
@@ -163,6 +163,22 @@ public class MainPanel : UIPanel
         {
             _onLanguageChanged = ShowTexts;
             _localization.changed += _onLanguageChanged;
+        }
+    }
+
+    private async Task OpenSongFromRowAsync(string songId)
+    {
+        try
+        {
+            await OpenSongAsync(songId);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException || isDestroyed || world.isQuitRequested)
+        {
+            // Cancelled, or the app quits under it: the opening ends with the screen, quietly.
+        }
+        catch (Exception ex)
+        {
+            Log.LogError(ex, "The song-loading screen could not be opened for {SongId}", songId);
         }
     }
 

@@ -232,6 +232,25 @@ public sealed class LoadingPanelTests : IDisposable
         Assert.Equal([nameof(MainPanel)], kit.Stacked);
     }
 
+    [Fact]
+    public void A_home_screen_whose_opening_fails_while_the_app_quits_ends_quietly()
+    {
+        SetUp();
+        kit.factory.loadFrames = 3;
+        kit.factory.failing.Add(nameof(MainPanel));
+        panel.Report(1f);
+        Assert.True(kit.host.StepUntil(() => !panel.enabled, 200), "the opening started");
+
+        kit.world.RequestQuit(); // the frames still run, as they do while a host winds down
+        for (int i = 0; i < 200; i++)
+        {
+            kit.host.Step();
+        }
+
+        Assert.Empty(kit.errors);
+        Assert.False(panel.isShowingFailure);
+    }
+
     [Theory]
     [InlineData(null, "MainPanel")]
     [InlineData("", "MainPanel")]
