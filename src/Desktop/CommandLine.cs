@@ -75,8 +75,8 @@ internal static class CommandLine
                                 gallery (every UI widget) or panels (the panel stack)
           --level FILE          the level for --scene road (level JSON, plain or enciphered); implies it
           --song SID            in the game: go straight from start-up to a run of that song of the catalogue
-          --autoplay            a bot steers the ball through the real drag path (with --song: that song's
-                                run; otherwise --scene road, which it implies); prints
+          --autoplay            a bot plays through the real drag path and clicks (with --song: that song
+                                through the game's screens, then home; otherwise --scene road, which it implies); prints
                                 "result: win|fail score=N progress=P gems=G", exits 0 on a win, 3 on a failure
           --data-dir DIR        preferences and download cache (default: the user's data folder)
           --content DIR         built-in content folder (default: the one built on first run)
@@ -169,7 +169,7 @@ internal static class CommandLine
             throw new UsageException("--headless needs --frames (or --autoplay, which runs until the run ends)");
         }
 
-        if (song is not null && (scene is not (null or DesktopScene.Road) || level is not null))
+        if (song is not null && (scene is not null || level is not null))
         {
             throw new UsageException("--song starts a run of a catalogue song; it cannot be used with --scene or --level");
         }

@@ -6,10 +6,9 @@ public sealed class GameCommandLineTests
     [Theory]
     [InlineData("Game", null, false)]
     [InlineData("Game", "EmberLine", false, "--song", "EmberLine")]
-    [InlineData("Game", "EmberLine", true, "--song", "EmberLine", "--autoplay")] // the direct road path, for now
+    [InlineData("Game", "EmberLine", true, "--song", "EmberLine", "--autoplay")] // the bot plays through the screens
     [InlineData("Road", null, false, "--level", "x.json")] // a level is for the road
     [InlineData("Road", null, true, "--autoplay")] // a bot without a song plays the road's level
-    [InlineData("Road", "EmberLine", false, "--scene", "road", "--song", "EmberLine")]
     [InlineData("Road", null, false, "--scene", "road")]
     [InlineData("Gallery", null, false, "--scene", "gallery")]
     [InlineData("Panels", null, false, "--scene", "panels")]
@@ -22,6 +21,7 @@ public sealed class GameCommandLineTests
 
     [Theory]
     [InlineData("--song starts a run of a catalogue song; it cannot be used with --scene or --level", "--scene", "panels", "--song", "EmberLine")]
+    [InlineData("--song starts a run of a catalogue song; it cannot be used with --scene or --level", "--scene", "road", "--song", "EmberLine")]
     [InlineData("--song starts a run of a catalogue song; it cannot be used with --scene or --level", "--song", "EmberLine", "--level", "x.json")]
     [InlineData("--autoplay is for --scene road", "--scene", "gallery", "--autoplay")]
     public void A_test_scene_refuses_the_game_s_options(string reason, params string[] args) =>

@@ -56,6 +56,7 @@ public static class RunScreensArt
         (Rgb(0xFFE680), Rgb(0xFFA91F), Rgb(0xC9780A)),
         (Rgb(0xC9F7FF), Rgb(0x39C2FF), Rgb(0x1577B8)),
         (Rgb(0xFFC7EA), Rgb(0xFF4BA5), Rgb(0xB51A68)),
+        (Rgb(0xD9FFB8), Rgb(0x6FE03A), Rgb(0x2F8F16)),
     ];
 
     /// <summary>Every sprite of the run screens, by name.</summary>

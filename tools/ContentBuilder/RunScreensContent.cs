@@ -30,7 +30,7 @@ public static class RunScreensContent
     public const float Height = 960f;
 
     /// <summary>The star thresholds in rounds, one row per stage; the per-stage arrays of the templates follow it.</summary>
-    public static readonly IReadOnlyList<IReadOnlyList<float>> ProgressRatios = [[0.33f, 0.66f, 1f], [1.33f, 1.66f, 2f], [2.33f, 2.66f, 3f]];
+    public static readonly IReadOnlyList<IReadOnlyList<float>> ProgressRatios = Core.GameContext.DefaultProgressRatios;
 
     /// <summary>The sound effect of each lit star on the result screen.</summary>
     public static readonly IReadOnlyList<string> StarSoundEffects = ["star1", "star2", "star3"];
