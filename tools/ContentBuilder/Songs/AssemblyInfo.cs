@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Zarvell.ContentBuilder.Tests")]
+[assembly: InternalsVisibleTo("Zarvell.Desktop.Tests")]
