@@ -78,24 +78,20 @@ public static class RunScreensContent
     /// <summary>What a template refers to outside itself: the icons and the catalogue, and their content addresses.</summary>
     public sealed class Refs
     {
-        private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+        // Drawn when a template is built, not when the bundle list is made: the game lists the bundles at
+        // every start to find its build, and draws nothing unless it has to build.
+        private Dictionary<string, Sprite>? _sprites;
 
-        public Refs()
-        {
-            foreach (var sprite in RunScreensArt.All())
-            {
-                _sprites[sprite.name] = sprite;
-            }
-        }
+        private Dictionary<string, Sprite> sprites => _sprites ??= RunScreensArt.All().ToDictionary(static s => s.name, StringComparer.Ordinal);
 
         /// <summary>Stands for the live catalogue asset (bundle "catalogue", asset "Songs").</summary>
         public Core.Songs songs { get; } = new(string.Empty, string.Empty, string.Empty, null, string.Empty, string.Empty, string.Empty, null, null, string.Empty);
 
-        public Sprite this[string name] => _sprites[name];
+        public Sprite this[string name] => sprites[name];
 
         public AssetAddress? AddressOf(object o) => o switch
         {
-            Sprite s when _sprites.TryGetValue(s.name, out var known) && ReferenceEquals(known, s) => new AssetAddress(IconsBundle, s.name),
+            Sprite s when sprites.TryGetValue(s.name, out var known) && ReferenceEquals(known, s) => new AssetAddress(IconsBundle, s.name),
             Core.Songs c when ReferenceEquals(c, songs) => new AssetAddress(Core.Songs.CatalogueBundle, nameof(Core.Songs)),
             _ => null,
         };
