@@ -82,7 +82,7 @@ internal static class CommandLine
           --content DIR         built-in content folder (default: the one built on first run)
           --cdn URL             CDN base address: http, https, or a CDN folder as a file address (default: the CDN folder built with the content)
           --remote-config URL   remote-configuration address: http(s), file: or a rooted path
-                                (default: none, built-in defaults)
+                                (default: the remote configuration built with the content, else built-in defaults)
           --help                show this text and exit
         """;
 

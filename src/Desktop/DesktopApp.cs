@@ -309,7 +309,7 @@ internal static class DesktopApp
     // fetches it in its own start-up.
     private static void StartUp(World world, DesktopOptions options, DesktopContent content)
     {
-        world.Invoke(() => RemoteConfigClient.defaultInstance.address = options.remoteConfigUrl);
+        world.Invoke(() => RemoteConfigClient.defaultInstance.address = options.remoteConfigUrl ?? content.remoteConfigUrl);
         if (content.settings.runtimeSettings.webRequestProcessor is AliCdnWebRequestProcessor signer)
         {
             signer.expirySeconds = () => world.Invoke(static () => RemoteConfig.CDNExpSec.remoteValue.longValue);

@@ -68,6 +68,9 @@ internal sealed class DesktopContent : IDisposable
     /// </summary>
     public string? cdnUrl { get; }
 
+    /// <summary>The remote configuration the content builder wrote beside the built-in folder, as a file: address; none when there is none.</summary>
+    public string? remoteConfigUrl { get; private init; }
+
     /// <summary>The content settings as the loader will read them (the CDN of <see cref="cdnUrl"/> in place of their own).</summary>
     public Config settings { get; }
 
@@ -120,7 +123,7 @@ internal sealed class DesktopContent : IDisposable
         string cacheRoot = options.dataDirectory is null ? BundleCache.DefaultRoot() : Path.Combine(dataDirectory, CacheFolder);
         var cache = new BundleCache(cacheRoot, loggerFactory.CreateLogger("BundleCache"));
         var http = new HttpContentTransport(logger: loggerFactory.CreateLogger("Http"));
-        return new DesktopContent(dataDirectory, builtin, cdnUrl, settings, preferences, cache, http, log);
+        return new DesktopContent(dataDirectory, builtin, cdnUrl, settings, preferences, cache, http, log) { remoteConfigUrl = BuiltRemoteConfig(root) };
     }
 
     /// <summary>
@@ -323,6 +326,13 @@ internal sealed class DesktopContent : IDisposable
         }
 
         return new Uri(folder).AbsoluteUri;
+    }
+
+    private static string? BuiltRemoteConfig(string builtinRoot)
+    {
+        string? parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(builtinRoot));
+        string? file = parent is null ? null : Path.Combine(parent, ContentBuild.RemoteConfigFileName);
+        return file is not null && File.Exists(file) ? new Uri(file).AbsoluteUri : null;
     }
 
     /// <summary>The CDN folder the content builder wrote beside the built-in folder, as a file: address; none when there is none.</summary>

@@ -36,6 +36,12 @@ public sealed class ContentBuild
 {
     public const string BuiltinFolderName = "builtin";
     public const string CdnFolderName = "cdn";
+
+    /// <summary>The remote configuration the build serves beside its CDN folder (the game's own values for the switches it leaves off by default).</summary>
+    public const string RemoteConfigFileName = "remote-config.json";
+
+    /// <summary>The source file of <see cref="RemoteConfigFileName"/>.</summary>
+    public const string RemoteConfigSource = "settings/remote-config.json";
     public const string VersionFileName = "version";
 
     /// <summary>The first content version, and that of a built-in folder built on its own.</summary>
@@ -74,6 +80,11 @@ public sealed class ContentBuild
         string builtin = Path.Combine(output, BuiltinFolderName);
         WriteBuiltin(builtin, compiled, chosen);
         WriteCdn(cdn, compiled, chosen);
+        if (source.Exists(RemoteConfigSource))
+        {
+            WriteAtomically(Path.Combine(output, RemoteConfigFileName), source.ReadBytes(RemoteConfigSource));
+        }
+
         return compiled.Result(chosen, builtin, cdn);
     }
 
