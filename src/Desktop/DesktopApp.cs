@@ -34,6 +34,9 @@ internal static class DesktopApp
     // longest song with its continue offer, the result screen and the way home.
     private const float AutoplayLimitSeconds = 900f;
 
+    // ... and only once this much wall-clock time has passed as well.
+    private static readonly TimeSpan _autoplayWallClockLimit = TimeSpan.FromMinutes(5);
+
     // An autoplayed headless run without --frames gets this long past its last note before it counts as stuck.
     private const float StuckRunSeconds = 60f;
 
@@ -131,8 +134,11 @@ internal static class DesktopApp
             var context = StartGame(world);
             var driver = options.autoplay ? GameScene.AddAutoplay(world, context, screenInput: null) : null;
             var song = OpenSongWhenHomeIsUp(world, options.songId);
+            // Frames run as fast as they can, so while loads run on other threads game time races ahead:
+            // an autoplayed run without --frames counts as stuck only once wall-clock time has passed too.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             int ran = 0;
-            while (ran < gameFrames && !world.isQuitRequested && song is not { IsFaulted: true } && driver is not { finished: true })
+            while ((ran < gameFrames || (options.frames is null && watch.Elapsed < _autoplayWallClockLimit)) && !world.isQuitRequested && song is not { IsFaulted: true } && driver is not { finished: true })
             {
                 host.Step();
                 ran++;
