@@ -56,6 +56,12 @@ internal sealed class ScreenAutoplay : Behaviour
         }
 
         HookRun();
+        if (GameContext.instance?.failedStep is { } step)
+        {
+            // The start-up screen shows its failure card: a player could only try again or quit.
+            End($"the game could not start: its start-up failed at the step \"{step}\" (the log has the details)");
+            return;
+        }
 
         // A click is a press in one frame and a release in the next.
         if (_releaseNext)
@@ -126,9 +132,14 @@ internal sealed class ScreenAutoplay : Behaviour
             { } other => other.Message,
             null => "its load failed",
         };
-        failure = $"the song {MessageText.Quote(sid)} could not be loaded: {why}";
+        End($"the song {MessageText.Quote(sid)} could not be loaded: {why}");
+    }
+
+    private void End(string why)
+    {
+        failure = why;
         finished = true;
-        world.logger.LogInformation("The song-loading screen shows its error view: {Failure}", failure);
+        world.logger.LogInformation("The autoplayed game ends: {Failure}", why);
         completed?.Invoke();
     }
 
