@@ -27,41 +27,7 @@ public static class HomePlaceholderContent
     public static BundleSource Bundle(ContentSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        return new BundleSource(BundleName, BundleType.Patchable, () => Write(source));
-    }
-
-    private static AssetBundleWriter Write(ContentSource source)
-    {
-        var settings = StandardContent.UiSettings(source);
-        var art = new SceneArt();
-        using var world = new World(new WorldOptions { randomSeed = 1 });
-        return world.Invoke(() =>
-        {
-            var holder = new SceneObject("(panel templates)", world);
-            holder.SetActive(false);
-            var template = SceneObject.Create<RectTransform>(nameof(MainPanel), world);
-            template.transform.SetParent(holder.transform, worldPositionStays: false);
-            Build(template, art);
-            var problems = PanelContentCheck.Check(template, settings);
-            if (problems.Count > 0)
-            {
-                throw new ContentBuildException($"panel template '{nameof(MainPanel)}' is not valid: " + string.Join(" ", problems));
-            }
-
-            var options = new ContentWriteOptions
-            {
-                types = StandardContent.TemplateTypes(),
-                assetNames = o => o is Sprite s && art.Holds(s) ? new AssetAddress(BundleName, s.name) : null,
-            };
-            var writer = new AssetBundleWriter(BundleName);
-            foreach (var sprite in new[] { art.background, art.sparkles, art.rounded, art.disc, art.play })
-            {
-                writer.AddSprite(sprite.name, sprite);
-            }
-
-            writer.AddTemplate(nameof(MainPanel), template, options);
-            return writer;
-        });
+        return StandardContent.PanelBundle(source, nameof(MainPanel), o => Build(o, new SceneArt()), withOwnSprites: true);
     }
 
     private static void Build(SceneObject obj, SceneArt art)

@@ -86,8 +86,8 @@ public static class PromptContent
                     holder.SetActive(false);
                     return (Template(holder, ToastTemplate, o => BuildToast(o, art)), Template(holder, WaitingMaskTemplate, o => BuildWaitingMask(o, art)));
                 });
-                Collect(_toast, _sprites);
-                Collect(_mask, _sprites);
+                StandardContent.SpritesOf(_toast, _sprites);
+                StandardContent.SpritesOf(_mask, _sprites);
                 prompt = new Prompt(_mask, _toast, CanvasTag, networkErrKey, NotEnoughGemsKey, NoAdsKey) { name = nameof(Prompt) };
             }
             finally
@@ -135,73 +135,9 @@ public static class PromptContent
         return obj;
     }
 
-    /// <summary>Every sprite the template's images draw, by name; two different sprites of one name are a build error.</summary>
-    private static void Collect(SceneObject template, SortedDictionary<string, Sprite> sprites)
-    {
-        foreach (var image in template.GetComponentsInChildren<Image>(includeInactive: true))
-        {
-            if (image.sprite is not { } sprite)
-            {
-                continue;
-            }
-
-            if (sprites.TryGetValue(sprite.name, out var known) && !ReferenceEquals(known, sprite))
-            {
-                throw new ContentBuildException($"template '{template.name}' uses two different sprites named '{sprite.name}'");
-            }
-
-            sprites[sprite.name] = sprite;
-        }
-    }
-
-    /// <summary>
-    /// A panel's bundle as <see cref="StandardContent.PanelBundle"/> writes it (built under an inactive
-    /// holder, checked, named after the panel in lower case), with the sprites its images draw.
-    /// </summary>
-    private static BundleSource Panel(ContentSource source, string panelName, Action<SceneObject, PromptArt> build)
-    {
-        string name = panelName.ToLowerInvariant();
-        return new BundleSource(name, BundleType.Patchable, () =>
-        {
-            var settings = StandardContent.UiSettings(source);
-            var previous = World.CurrentOrNull;
-            try
-            {
-                using var world = new World(new WorldOptions { randomSeed = 1 });
-                return world.Invoke(() =>
-                {
-                    var holder = new SceneObject("(panel templates)", world);
-                    holder.SetActive(false);
-                    var art = new PromptArt();
-                    var template = Template(holder, panelName, o => build(o, art));
-                    var problems = PanelContentCheck.Check(template, settings);
-                    if (problems.Count > 0)
-                    {
-                        throw new ContentBuildException($"panel template '{panelName}' is not valid: " + string.Join(" ", problems));
-                    }
-
-                    var sprites = new SortedDictionary<string, Sprite>(StringComparer.Ordinal);
-                    Collect(template, sprites);
-                    var writer = new AssetBundleWriter(name);
-                    foreach (var (spriteName, sprite) in sprites)
-                    {
-                        writer.AddSprite(spriteName, sprite);
-                    }
-
-                    writer.AddTemplate(panelName, template, new ContentWriteOptions
-                    {
-                        types = StandardContent.TemplateTypes(),
-                        assetNames = o => o is Sprite s && sprites.TryGetValue(s.name, out var known) && ReferenceEquals(known, s) ? new AssetAddress(name, s.name) : null,
-                    });
-                    return writer;
-                });
-            }
-            finally
-            {
-                previous?.MakeCurrent();
-            }
-        });
-    }
+    // A dialog's bundle, with the sprites its images draw.
+    private static BundleSource Panel(ContentSource source, string panelName, Action<SceneObject, PromptArt> build) =>
+        StandardContent.PanelBundle(source, panelName, o => build(o, new PromptArt()), withOwnSprites: true);
 
     /// <summary>
     /// The toast: a rounded pill 460 wide whose height follows its text (one or more lines), its bottom

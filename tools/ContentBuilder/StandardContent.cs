@@ -249,7 +249,7 @@ public static class StandardContent
     /// </summary>
     /// <param name="assetNames">Names the assets of other bundles the template refers to (sprites, the catalogue); those bundles are <paramref name="dependencies"/>.</param>
     /// <exception cref="ContentBuildException">(when written) The template is not valid; the message names the panel and every problem.</exception>
-    public static BundleSource PanelBundle(ContentSource source, string panelName, Action<SceneObject> build, BundleType type = BundleType.Patchable, Func<object, AssetAddress?>? assetNames = null, IEnumerable<string>? dependencies = null)
+    public static BundleSource PanelBundle(ContentSource source, string panelName, Action<SceneObject> build, BundleType type = BundleType.Patchable, Func<object, AssetAddress?>? assetNames = null, IEnumerable<string>? dependencies = null, bool withOwnSprites = false)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(panelName);
@@ -273,10 +273,46 @@ public static class StandardContent
                 }
 
                 var writer = new AssetBundleWriter(name);
-                writer.AddTemplate(panelName, template, new ContentWriteOptions { types = TemplateTypes(), assetNames = assetNames });
+                var names = assetNames;
+                if (withOwnSprites)
+                {
+                    var sprites = SpritesOf(template);
+                    foreach (var (spriteName, sprite) in sprites)
+                    {
+                        writer.AddSprite(spriteName, sprite);
+                    }
+
+                    names = o => o is Sprite s && sprites.TryGetValue(s.name, out var known) && ReferenceEquals(known, s) ? new AssetAddress(name, s.name) : assetNames?.Invoke(o);
+                }
+
+                writer.AddTemplate(panelName, template, new ContentWriteOptions { types = TemplateTypes(), assetNames = names });
                 return writer;
             });
         }, dependencies);
+    }
+
+    /// <summary>Every sprite the template's images draw, by name, added to <paramref name="into"/>; two different sprites of one name are a build error.</summary>
+    /// <exception cref="ContentBuildException">Two different sprites share a name.</exception>
+    public static SortedDictionary<string, Sprite> SpritesOf(SceneObject template, SortedDictionary<string, Sprite>? into = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var sprites = into ?? new SortedDictionary<string, Sprite>(StringComparer.Ordinal);
+        foreach (var image in template.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            if (image.sprite is not { } sprite)
+            {
+                continue;
+            }
+
+            if (sprites.TryGetValue(sprite.name, out var known) && !ReferenceEquals(known, sprite))
+            {
+                throw new ContentBuildException($"template '{template.name}' uses two different sprites named '{sprite.name}'");
+            }
+
+            sprites[sprite.name] = sprite;
+        }
+
+        return sprites;
     }
 
     /// <summary>The UI settings the game ships (the source resource "LumoUISettings"), or their defaults when there is none.</summary>
