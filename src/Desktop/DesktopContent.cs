@@ -328,23 +328,21 @@ internal sealed class DesktopContent : IDisposable
         return new Uri(folder).AbsoluteUri;
     }
 
-    private static string? BuiltRemoteConfig(string builtinRoot)
-    {
-        string? parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(builtinRoot));
-        string? file = parent is null ? null : Path.Combine(parent, ContentBuild.RemoteConfigFileName);
-        return file is not null && File.Exists(file) ? new Uri(file).AbsoluteUri : null;
-    }
+    private static string? BuiltRemoteConfig(string builtinRoot) =>
+        BesideBuiltin(builtinRoot, ContentBuild.RemoteConfigFileName) is { } file && File.Exists(file) ? new Uri(file).AbsoluteUri : null;
+
+    // What the content builder wrote next to the built-in folder under that name; none for a root folder.
+    private static string? BesideBuiltin(string builtinRoot, string name) =>
+        Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(builtinRoot)) is { } parent ? Path.Combine(parent, name) : null;
 
     /// <summary>The CDN folder the content builder wrote beside the built-in folder, as a file: address; none when there is none.</summary>
     private static string? BuiltCdn(string builtinRoot, ILogger log)
     {
-        string? parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(builtinRoot));
-        if (parent is null)
+        if (BesideBuiltin(builtinRoot, ContentBuild.CdnFolderName) is not { } folder)
         {
             return null;
         }
 
-        string folder = Path.Combine(parent, ContentBuild.CdnFolderName);
         if (IsCdnFolder(folder))
         {
             log.LogDebug("The CDN is the CDN folder built beside the built-in content: {Folder}", folder);
