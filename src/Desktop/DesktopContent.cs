@@ -36,6 +36,9 @@ internal sealed class DesktopContent : IDisposable
     private const string OldBuildPrefix = "builtin-";
     private const string TemporaryPrefix = ".building-";
 
+    // In a build folder: what the sources and the builder looked like on disk when it was made or last matched.
+    private const string StampFileName = "sources.stamp";
+
     private readonly HttpContentTransport _http;
     private bool _disposed;
 
@@ -152,6 +155,13 @@ internal sealed class DesktopContent : IDisposable
     /// <exception cref="AppException">The content cannot be built.</exception>
     internal static string EnsureBuiltContent(string folder, ILogger log)
     {
+        // Most starts find the build by the stamp alone, without loading the builder or reading the sources.
+        string stamp = SourcesStamp();
+        if (StampedBuild(folder, stamp) is { } stamped)
+        {
+            return Path.Combine(stamped, ContentBuild.BuiltinFolderName);
+        }
+
         var build = new ContentBuild();
         string target;
         try
@@ -159,6 +169,7 @@ internal sealed class DesktopContent : IDisposable
             target = Path.Combine(folder, BuildPrefix + build.Fingerprint().ToString()[..16]);
             if (IsCompleteBuild(target))
             {
+                WriteStamp(target, stamp, log);
                 return Path.Combine(target, ContentBuild.BuiltinFolderName);
             }
 
@@ -201,8 +212,88 @@ internal sealed class DesktopContent : IDisposable
         }
 
         log.LogInformation("Built the built-in content and its CDN folder into {Folder}", target);
+        WriteStamp(target, stamp, log);
         RemoveOldBuilds(folder, target, log);
         return Path.Combine(target, ContentBuild.BuiltinFolderName);
+    }
+
+    /// <summary>
+    /// The builder's code (each assembly's module version) and every source file's path, length and time of
+    /// last change. While it stays the same, so does the build's fingerprint, which reads every byte.
+    /// </summary>
+    internal static string SourcesStamp()
+    {
+        var text = new StringBuilder("zarvell-content-stamp-1\n");
+        foreach (var assembly in new[] { typeof(ContentBuild).Assembly, typeof(Config).Assembly, typeof(AssetBundle).Assembly })
+        {
+            text.Append("code ").Append(assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
+        }
+
+        string sources = ContentBuild.DefaultSourceDirectory;
+        if (Directory.Exists(sources))
+        {
+            var files = Directory.GetFiles(sources, "*", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (string file in files)
+            {
+                var info = new FileInfo(file);
+                text.Append("file ").Append(Path.GetRelativePath(sources, file).Replace('\\', '/'))
+                    .Append(' ').Append(info.Length).Append(' ').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+            }
+        }
+
+        return text.ToString();
+    }
+
+    // The complete build whose stamp is the given one, if any.
+    private static string? StampedBuild(string folder, string stamp)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        foreach (string dir in Directory.EnumerateDirectories(folder, BuildPrefix + "*"))
+        {
+            string file = Path.Combine(dir, StampFileName);
+            try
+            {
+                if (File.Exists(file) && string.Equals(File.ReadAllText(file), stamp, StringComparison.Ordinal) && IsCompleteBuild(dir))
+                {
+                    return dir;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable stamp only means the fingerprint is worked out again.
+            }
+        }
+
+        return null;
+    }
+
+    // Written beside the build by write-then-rename; a failure costs only the next start's fingerprint.
+    private static void WriteStamp(string build, string stamp, ILogger log)
+    {
+        string file = Path.Combine(build, StampFileName);
+        string temporary = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            File.WriteAllText(temporary, stamp);
+            File.Move(temporary, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.LogDebug(ex, "The stamp of the built-in content in {Folder} could not be written", build);
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+                log.LogDebug(cleanup, "The stamp's temporary file {File} could not be removed", temporary);
+            }
+        }
     }
 
     // Every file of a build on the disk before the build is renamed into place: a power cut after the

@@ -132,6 +132,21 @@ public sealed class DesktopContentTests : IDisposable
         {
             Assert.Equal("kept", File.ReadAllText(Path.Combine(content.builtin.root, "marker")));
         }
+
+        // Later runs find the build by its stamp. A stale stamp only costs the fingerprint, which writes it
+        // anew; a matching stamp in a folder that is not a whole build is passed over.
+        string stamp = Path.Combine(builds, ExpectedBuildName(), "sources.stamp");
+        Assert.Equal(DesktopContent.SourcesStamp(), File.ReadAllText(stamp));
+        File.WriteAllText(stamp, "stale");
+        string partial = Path.Combine(builds, "build-1111111111111111");
+        Directory.CreateDirectory(partial);
+        File.WriteAllText(Path.Combine(partial, "sources.stamp"), DesktopContent.SourcesStamp());
+        using (var content = Open(data))
+        {
+            Assert.Equal(first, content.builtin.root);
+        }
+
+        Assert.Equal(DesktopContent.SourcesStamp(), File.ReadAllText(stamp));
     }
 
     [Fact]
