@@ -76,6 +76,12 @@ public sealed partial class GameContext : Behaviour, IDbService
     [RuntimeOnly]
     private AdServiceBase? _adService;
 
+    [RuntimeOnly]
+    private AudioPlayer? _audioPlayer;
+
+    [RuntimeOnly]
+    private BgmPlayer? _bgmPlayer;
+
     /// <summary>The context of the current world; none before its main scene was made.</summary>
     public static GameContext? instance => World.CurrentOrNull is { } world && world.services.TryGet<GameContext>(out var context) ? context : null;
 
@@ -108,6 +114,20 @@ public sealed partial class GameContext : Behaviour, IDbService
 
     /// <summary>The ad service; none until the initialisation has loaded it.</summary>
     public AdServiceBase? adService => _adService;
+
+    /// <summary>The sound-effect player on the context's scene object.</summary>
+    public AudioPlayer? audioPlayer
+    {
+        get => _audioPlayer;
+        internal set => _audioPlayer = value;
+    }
+
+    /// <summary>The menu-music player; none until the catalogue has loaded.</summary>
+    public BgmPlayer? bgmPlayer
+    {
+        get => _bgmPlayer;
+        internal set => _bgmPlayer = value;
+    }
 
     /// <summary>The audio source of the menu music.</summary>
     public AudioSource? bgmAudioSource => _bgmAudioSource;

@@ -21,6 +21,26 @@ public class MainPanel : UIPanel
     private RectTransform? _content;
     private RectTransform? _rowTemplate;
     private Transition _toGamePlayLoadingPanel = new(GamePlayLoadingPanel, Transition.Operation.Push, disableUnderPanel: true);
+    private Transition _toAudioPlayerPanel = new();
+    private SongListView? _songListView;
+    private RectTransform? _songListHeader;
+    private LocalizationText? _curSongName;
+    private Button? _playBtn;
+    private Songs? _songs;
+    private Button? _watchAdBtn;
+    private SongTypesTabBar? _songTypesTabBar;
+    private float _floatTypesBarPos;
+    private RectTransform? _searchField;
+    private InputField? _searchInputField;
+    private Button? _searchClearBtn;
+    private Image? _searchIcon;
+    private SceneObject? _noSearchResult;
+    private Button? _uiDiamonds;
+    private Services.AdServiceBase? _adService;
+    private Prompt? _prompt;
+    private string _unlockSongSoundName = string.Empty;
+    private string _favoriteSoundName = string.Empty;
+    private string _gemChangedSoundName = string.Empty;
 
     [RuntimeOnly]
     private List<Row>? _rowList;
@@ -48,8 +68,59 @@ public class MainPanel : UIPanel
         }
     }
 
-    /// <summary>How the song-loading screen is opened.</summary>
-    public Transition toGamePlayLoadingPanel => _toGamePlayLoadingPanel;
+    /// <summary>How the song-loading screen is opened (with a song id).</summary>
+    public Transition toGamePlayLoadingPanel { get => _toGamePlayLoadingPanel; set => _toGamePlayLoadingPanel = value ?? new Transition(); }
+
+    /// <summary>How the preview player is opened.</summary>
+    public Transition toAudioPlayerPanel { get => _toAudioPlayerPanel; set => _toAudioPlayerPanel = value ?? new Transition(); }
+
+    public SongListView? songListView { get => _songListView; set => _songListView = value; }
+
+    /// <summary>The list's header block, above the first row.</summary>
+    public RectTransform? songListHeader { get => _songListHeader; set => _songListHeader = value; }
+
+    /// <summary>The current song's name.</summary>
+    public LocalizationText? curSongName { get => _curSongName; set => _curSongName = value; }
+
+    /// <summary>Plays the current song.</summary>
+    public Button? playBtn { get => _playBtn; set => _playBtn = value; }
+
+    public Songs? songs { get => _songs; set => _songs = value; }
+
+    /// <summary>Diamonds for a rewarded ad; its child text shows the reward.</summary>
+    public Button? watchAdBtn { get => _watchAdBtn; set => _watchAdBtn = value; }
+
+    public SongTypesTabBar? songTypesTabBar { get => _songTypesTabBar; set => _songTypesTabBar = value; }
+
+    /// <summary>The list scroll position, in canvas units, below which the pinned tab bar floats again (the safe-area top inset is added).</summary>
+    public float floatTypesBarPos { get => _floatTypesBarPos; set => _floatTypesBarPos = value; }
+
+    /// <summary>The search input's container.</summary>
+    public RectTransform? searchField { get => _searchField; set => _searchField = value; }
+
+    public InputField? searchInputField { get => _searchInputField; set => _searchInputField = value; }
+
+    public Button? searchClearBtn { get => _searchClearBtn; set => _searchClearBtn = value; }
+
+    /// <summary>The magnifier, shown while the search text is empty.</summary>
+    public Image? searchIcon { get => _searchIcon; set => _searchIcon = value; }
+
+    /// <summary>Shown when the list to show is empty.</summary>
+    public SceneObject? noSearchResult { get => _noSearchResult; set => _noSearchResult = value; }
+
+    /// <summary>The diamond balance's button.</summary>
+    public Button? uiDiamonds { get => _uiDiamonds; set => _uiDiamonds = value; }
+
+    public Services.AdServiceBase? adService { get => _adService; set => _adService = value; }
+
+    public Prompt? prompt { get => _prompt; set => _prompt = value; }
+
+    public string unlockSongSoundName { get => _unlockSongSoundName; set => _unlockSongSoundName = value ?? string.Empty; }
+
+    public string favoriteSoundName { get => _favoriteSoundName; set => _favoriteSoundName = value ?? string.Empty; }
+
+    /// <summary>The diamond-change sound, muted for one frame around an unlock.</summary>
+    public string gemChangedSoundName { get => _gemChangedSoundName; set => _gemChangedSoundName = value ?? string.Empty; }
 
     /// <summary>The button of a song's row; none when the list has no such song.</summary>
     public Button? RowButton(string songId)
