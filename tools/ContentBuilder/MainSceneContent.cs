@@ -34,7 +34,7 @@ public static class MainSceneContent
     public const string NoviceGuidePanel = "NoviceGuidePanel";
 
     /// <summary>The daily-reward dialog's panel name.</summary>
-    public const string DailyRewardPremiumDlg = "DailyRewardPremiumDlg";
+    public const string DailyRewardPremiumDlg = Screens.DailyRewardPremiumDlg.PanelName;
 
     /// <summary>Seconds the first load of the catalogue may take before the manifest is rolled back.</summary>
     public const int LoadSongsTimeout = 15;
@@ -61,7 +61,7 @@ public static class MainSceneContent
         var settings = StandardContent.UiSettings(source);
         var art = new SceneArt();
         var factory = new AddressablePanelFactory(
-            [new AddressablePanelFactory.PanelSetting(new AssetReference(BundleSource.GuidFor(HomePlaceholderContent.BundleName), nameof(MainPanel)), isPreloadRequired: true)])
+            [new AddressablePanelFactory.PanelSetting(new AssetReference(BundleSource.GuidFor(HomeContent.BundleName), nameof(MainPanel)), isPreloadRequired: true)])
         {
             name = PanelFactoryAsset,
         };

@@ -9,6 +9,7 @@ namespace Zarvell.ContentBuilder;
 /// antialiasing: stars for each stage (unlit and lit), the gem, play, replay, home, the finger of the
 /// tap guide, the progress ring, rounded cards and pills for nine-slicing, a soft shadow, a glow and the
 /// screens' background gradient. Each is its own small texture; the same input always gives the same pixels.
+/// The shape functions and the painter are shared with the other screens' art (<see cref="HomeArt"/>).
 /// </summary>
 public static class RunScreensArt
 {
@@ -110,22 +111,22 @@ public static class RunScreensArt
 
     private static readonly Func<float, float, Vector4> _white = static (_, _) => Vector4.One;
 
-    private static Vector3 Rgb(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+    internal static Vector3 Rgb(uint rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
 
-    private static Vector4 Rgba(Vector3 c, float a = 1f) => new(c, a);
+    internal static Vector4 Rgba(Vector3 c, float a = 1f) => new(c, a);
 
-    private static float Smooth(float e0, float e1, float x)
+    internal static float Smooth(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
         return t * t * (3f - (2f * t));
     }
 
-    private static Sprite Make(string name, int size, Action<Painter, float> draw) => Make(name, size, size, default, draw);
+    internal static Sprite Make(string name, int size, Action<Painter, float> draw) => Make(name, size, size, default, draw);
 
-    private static Sprite Sliced(string name, int size, float border, Action<Painter, float> draw) =>
+    internal static Sprite Sliced(string name, int size, float border, Action<Painter, float> draw) =>
         Make(name, size, size, new Vector4(border), draw);
 
-    private static Sprite Make(string name, int width, int height, Vector4 border, Action<Painter, float> draw)
+    internal static Sprite Make(string name, int width, int height, Vector4 border, Action<Painter, float> draw)
     {
         var painter = new Painter(width, height);
         draw(painter, width);
@@ -223,7 +224,7 @@ public static class RunScreensArt
     }
 
     /// <summary>Signed distances in pixels (negative inside), y down, as functions of the pixel centre.</summary>
-    private static class Sdf
+    internal static class Sdf
     {
         public static Func<float, float, float> Circle(float cx, float cy, float r) =>
             (x, y) => MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - r;
@@ -341,7 +342,7 @@ public static class RunScreensArt
     }
 
     /// <summary>A premultiplied RGBA canvas, y down, that composites shapes over what is there.</summary>
-    private sealed class Painter
+    internal sealed class Painter
     {
         private readonly int _w;
         private readonly int _h;

@@ -37,7 +37,10 @@ public static class StandardContent
             .. SongBundles(source),
             .. PanelDemoContent.Bundles(source),
             MainSceneContent.Bundle(source),
-            HomePlaceholderContent.Bundle(source),
+            .. HomeContent.Bundles(source),
+            ShopContent.Bundle(source),
+            NewSongsContent.Bundle(source),
+            DailyRewardContent.Bundle(source),
             .. PromptContent.Bundles(source),
             .. RunScreensContent.Bundles(source),
         ];

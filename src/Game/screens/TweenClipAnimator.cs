@@ -8,17 +8,23 @@ namespace Zarvell.Screens;
 /// Gives the animator on its object a one-state controller that plays a tween clip described in
 /// content: its steps (a property of the object or of a child by path, an end value, a duration, an
 /// ease and a start time) and its events (a time and the name of the handler the animator calls). The
-/// clip plays whenever the animator is enabled. An animator that already has a controller keeps it.
+/// clip plays whenever the animator is enabled, or, with a <see cref="trigger"/>, each time that trigger
+/// is set (the controller then waits in an idle state until it is). An animator that already has a
+/// controller keeps it.
 /// </summary>
 public sealed class TweenClipAnimator : Behaviour
 {
     /// <summary>The name of the controller's one state.</summary>
     public const string StateName = "play";
 
+    /// <summary>The state a triggered clip waits in until its trigger is set.</summary>
+    public const string IdleStateName = "idle";
+
     private string _clipName = "clip";
     private bool _looping;
     private Step[] _steps = [];
     private ClipEvent[] _events = [];
+    private string _trigger = string.Empty;
 
     public string clipName { get => _clipName; set => _clipName = value ?? string.Empty; }
 
@@ -27,6 +33,9 @@ public sealed class TweenClipAnimator : Behaviour
     public Step[] steps { get => _steps; set => _steps = value ?? []; }
 
     public ClipEvent[] events { get => _events; set => _events = value ?? []; }
+
+    /// <summary>The trigger that plays the clip (again from its start when it is playing); empty to play it whenever the animator is enabled.</summary>
+    public string trigger { get => _trigger; set => _trigger = value ?? string.Empty; }
 
     /// <summary>The clip the description makes.</summary>
     public TweenClip BuildClip()
@@ -56,7 +65,18 @@ public sealed class TweenClipAnimator : Behaviour
         if (GetComponent<Animator>() is { } animator && animator.controller is null)
         {
             var controller = new AnimatorController();
-            controller.AddState(StateName, BuildClip());
+            if (_trigger.Length > 0)
+            {
+                controller.AddParameter(_trigger, AnimatorParameterKind.Trigger);
+                controller.AddState(IdleStateName, null);
+                controller.AddState(StateName, BuildClip());
+                controller.AddAnyStateTransition(StateName).When(_trigger).canTransitionToSelf = true;
+            }
+            else
+            {
+                controller.AddState(StateName, BuildClip());
+            }
+
             animator.controller = controller;
         }
     }

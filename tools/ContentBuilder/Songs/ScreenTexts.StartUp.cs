@@ -19,10 +19,6 @@ public static partial class ScreenTexts
         ],
         ["startup_retry"] = ["Retry", "Réessayer", "Erneut versuchen", "Reintentar", "再試行", "重试"],
         ["startup_quit"] = ["Quit", "Quitter", "Beenden", "Salir", "終了", "退出"],
-
-        // The home screen's song list.
-        ["home_title"] = ["Choose a song", "Choisis un morceau", "Wähle einen Song", "Elige una canción", "曲を選ぼう", "选择一首歌曲"],
-        ["home_subtitle"] = ["Tap a song to play it", "Touche un morceau pour le jouer", "Tippe auf einen Song, um ihn zu spielen", "Toca una canción para jugarla", "曲をタップしてプレイ", "点击歌曲开始游戏"],
     };
 
     /// <summary>Texts of this area by key (EN, FR, DE, ES, JA, ZH).</summary>
