@@ -186,10 +186,11 @@ public static class HomeContent
         scrollbar.handleRect = handle;
         list.verticalScrollbar = scrollbar;
 
-        var none = PanelsUi.Box("NoResults", view, 20, 330, 500, 200);
-        HomeUi.Picture("Icon", none, refs[HomeArt.Magnifier], 218, 0, 64, 64, theme.muted with { a = 0.6f });
-        HomeUi.Localized("Title", none, 0, 80, 500, 36, NoResultsKey, "No songs here", 24, FontStyle.Bold, White, Alignment.MiddleCenter);
-        HomeUi.Localized("Hint", none, 0, 120, 500, 30, NoResultsHintKey, "Try another word or another tab.", 17, FontStyle.Normal, theme.muted, Alignment.MiddleCenter);
+        var none = PanelsUi.Box("NoResults", view, 40, 320, 460, 210);
+        HomeUi.Sliced("Card", none, refs[RunScreensArt.Card], 0, 0, 460, 210, theme.row with { a = 0.94f }).pixelsPerUnitMultiplier = RunScreensArt.CardRadius / 22f;
+        HomeUi.Picture("Icon", none, refs[HomeArt.Magnifier], 198, 22, 64, 64, theme.muted with { a = 0.7f });
+        HomeUi.Localized("Title", none, 0, 100, 460, 36, NoResultsKey, "No songs here", 24, FontStyle.Bold, White, Alignment.MiddleCenter);
+        HomeUi.Localized("Hint", none, 0, 142, 460, 30, NoResultsHintKey, "Try another word or another tab.", 17, FontStyle.Normal, theme.muted, Alignment.MiddleCenter);
         none.sceneObject.SetActive(false);
         panel.noSearchResult = none.sceneObject;
 
@@ -227,8 +228,11 @@ public static class HomeContent
     private static void BuildNowPlaying(MainPanel panel, RectTransform header, HomeTheme theme, Refs refs)
     {
         HomeUi.Picture("Glow", header, refs[RunScreensArt.Glow], 280, -80, 320, 320, new Color(theme.accent.r, theme.accent.g, theme.accent.b, 0.22f));
-        HomeUi.Localized("Greeting", header, 28, 52, 480, 48, TitleKey, "Choose a song", 34, FontStyle.Bold, White, Alignment.MiddleLeft);
-        HomeUi.Localized("GreetingHint", header, 28, 102, 480, 30, SubtitleKey, "Tap a song to play it", 19, FontStyle.Normal, theme.muted, Alignment.MiddleLeft);
+        var disc = HomeUi.Picture("GreetingRecord", header, refs[theme.vinylSprite], 384, 34, 132, 132, new Color(1f, 1f, 1f, 0.9f));
+        HomeUi.CentrePivot(disc.rectTransform);
+        disc.rectTransform.localEulerAngles = new Vector3(0f, 0f, -18f);
+        HomeUi.Localized("Greeting", header, 28, 58, 360, 48, TitleKey, "Choose a song", 32, FontStyle.Bold, White, Alignment.MiddleLeft);
+        HomeUi.Localized("GreetingHint", header, 28, 106, 360, 30, SubtitleKey, "Tap a song to play it", 19, FontStyle.Normal, theme.muted, Alignment.MiddleLeft);
 
         // The card's root is the button; its shadow and face are its first children, drawn under the rest.
         var card = PanelsUi.Box("NowPlaying", header, 16, 12, 508, 180);
@@ -397,7 +401,7 @@ public static class HomeContent
         video.sceneObject.SetActive(false);
         unit.youTubeIcon = video;
 
-        float textWidth = width - 98f - 210f;
+        float textWidth = width - 98f - 206f;
         var name = HomeUi.Localized("Name", row, 98, 14, textWidth, 28, string.Empty, "Song", 20, FontStyle.Bold, White, Alignment.MiddleLeft);
         name.verticalOverflow = VerticalOverflow.Truncate;
         unit.songName = name;

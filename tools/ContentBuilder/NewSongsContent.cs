@@ -19,9 +19,9 @@ public static class NewSongsContent
     public const string HintKey = "home_new_songs_hint";
     public const string CloseHintKey = "home_tap_outside";
 
-    public const float Width = 480f;
+    public const float Width = 500f;
     public const float Height = 680f;
-    public const float RowWidth = 440f;
+    public const float RowWidth = 460f;
 
     /// <summary>Space above the first row: the title and its line.</summary>
     public const int ColumnTop = 116;

@@ -65,11 +65,15 @@ public sealed class PlayerModel : ISavedModel
     [NonSerialized]
     private DateTime _lastDailyRewardTimeValue;
 
-    /// <summary>Construction defaults: what a field holds when the stored text lacks it.</summary>
+    /// <summary>
+    /// Construction defaults: what a field holds when the stored text lacks it. The times are the world's
+    /// clock now, the clock the daily steps compare them with: a new player gets no daily reward on the
+    /// day they start.
+    /// </summary>
     private PlayerModel()
     {
         _diamondNumber = new ReactiveProperty<int>(RemoteConfig.InitGems.remoteValue.intValue);
-        var now = DateTime.Now;
+        var now = LocalClock.now;
         _exitTimeValue = now;
         _lastDailyRewardTimeValue = now;
         WriteTimes();

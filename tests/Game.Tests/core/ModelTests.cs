@@ -64,6 +64,21 @@ public sealed class ModelTests : IDisposable
     }
 
     [Fact]
+    public void A_new_player_model_takes_its_times_from_the_world_s_clock_so_its_first_day_has_no_daily_reward()
+    {
+        var today = new DateTime(2027, 1, 1, 10, 0, 0, DateTimeKind.Local);
+        var model = _test.world.Invoke(() =>
+        {
+            LocalClock.Use(_test.world, () => today);
+            return Read<PlayerModel>("{}");
+        });
+
+        Assert.Equal((today, today), (model.exitTime, model.lastDailyRewardTime));
+        Assert.False(NewDay.HasBegunSince(model.lastDailyRewardTime, today.AddHours(13)));
+        Assert.True(NewDay.HasBegunSince(model.lastDailyRewardTime, today.AddHours(14)));
+    }
+
+    [Fact]
     public void The_stored_form_lists_the_saved_fields_in_order_with_reactive_values_as_objects_and_times_as_negative_numbers()
     {
         var local = JObject.Parse(Write(Read<LocalModel>("{}")));
