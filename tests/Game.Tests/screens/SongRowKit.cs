@@ -2,9 +2,11 @@ using System.Numerics;
 using Zarvell.Core;
 using Zarvell.Engine;
 using Zarvell.Engine.UI;
+using Zarvell.Game.Tests.Content;
 using Zarvell.Game.Tests.Core;
 using Zarvell.Game.Tests.UI.Panels;
 using Zarvell.Screens;
+using Zarvell.Sdk;
 using Zarvell.Services;
 using Zarvell.UI;
 using Zarvell.UI.Panels;
@@ -40,11 +42,23 @@ internal sealed class SongRowKit : IDisposable
         ["shop_count"] = "{0} free diamonds",
     };
 
-    public SongRowKit(int diamonds = 100)
+    /// <param name="diamonds">The player's balance.</param>
+    /// <param name="remoteConfig">Remote values put in force, as the remote-configuration JSON.</param>
+    public SongRowKit(int diamonds = 100, string? remoteConfig = null)
     {
         kit = new PanelKit();
         world.Invoke(() =>
         {
+            if (remoteConfig is not null)
+            {
+                var transport = new FakeTransport();
+                var client = new RemoteConfigClient(transport) { address = "http://config.test/remote.json" };
+                RemoteConfigClient.defaultInstance = client;
+                transport.Serve(client.address, remoteConfig);
+                client.FetchAsync(TimeSpan.Zero).GetAwaiter().GetResult();
+                client.ActivateAsync().GetAwaiter().GetResult();
+            }
+
             device = ModelTests.Read<LocalModel>("{}");
             player = ReadPlayer(diamonds);
             var localization = new Localization(new TableProvider(), "EN");
