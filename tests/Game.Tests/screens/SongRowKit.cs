@@ -130,7 +130,7 @@ internal sealed class SongRowKit : IDisposable
     {
         var view = EngineObject.Instantiate(rowTemplate, kit.root);
         view.sceneObject.name = "Row" + slot;
-        view.anchoredPosition = new Vector2(0, -slot * RowHeight);
+        view.anchoredPosition = new Vector2(0, -(slot + 0.5f) * RowHeight);
         view.sceneObject.SetActive(true);
         var row = view.sceneObject.GetComponent<UnitSong>()!;
         if (bind)
@@ -195,7 +195,8 @@ internal sealed class SongRowKit : IDisposable
     }
 
     /// <summary>
-    /// A full-width row 100 high, anchored to the top of its parent: cover, texts, icons on the left;
+    /// A full-width row 100 high, anchored to the top of its parent (centred on its own middle, as a
+    /// recycling list wants its rows): cover, texts, icons on the left;
     /// preview at x 250, favourite at x 340 and the play and unlock buttons at x 460 (one place for the three).
     /// </summary>
     private RectTransform BuildRowTemplate()
@@ -206,7 +207,6 @@ internal sealed class SongRowKit : IDisposable
         rt.SetParent(kit.factory.holder.transform, false);
         rt.anchorMin = new Vector2(0, 1);
         rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(0.5f, 1);
         rt.sizeDelta = new Vector2(0, RowHeight);
         obj.AddComponent<Image>().color = new Color(0.2f, 0.2f, 0.2f, 1f);
         var row = obj.AddComponent<UnitSong>();
