@@ -169,4 +169,47 @@ public sealed class SongListViewTests
         Assert.Equal(4, view.ItemCount);
         Assert.Empty(kit.kit.errors);
     }
+
+    [Fact]
+    public void Scrolling_a_long_song_list_rebinds_rows_without_allocating()
+    {
+        using var kit = new SongRowKit();
+        var view = List(kit, 500);
+        var ids = Enumerable.Range(0, 300).Select(i => "s" + i).ToArray();
+        for (int i = 0; i < ids.Length; i++)
+        {
+            kit.songs.Add(ids[i], (LockType)(i % 4), price: 10 + (i % 7), seconds: 60 + i);
+            kit.songs.covers[ids[i]] = i % 2 == 0 ? SongRowKit.Picture("cover" + i) : null;
+        }
+
+        kit.Do(() => kit.player.CreateOrUpdateSongScore("s3", 1, 0.5f));
+        kit.Do(() => view.Load(ids, 3));
+        kit.Step();
+        var list = view.scrollRect!;
+        float end = list.content!.rect.height - 500f;
+        float step = 37f;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float d = list.content.anchoredPosition.Y + step;
+                if (d < 0f || d > end)
+                {
+                    step = -step;
+                    d = list.content.anchoredPosition.Y + step;
+                }
+
+                list.content.anchoredPosition = new Vector2(0f, d);
+                kit.Step();
+            }
+        }
+
+        // Every number and cover the rows show has been seen once.
+        Frames(2 * (int)(end / 37f));
+        int binds = list.bindCount;
+        long allocated = AllocationProbe.Least(() => Frames(200));
+
+        Assert.Equal(0, allocated);
+        Assert.True(list.bindCount - binds > 250, "the rows were rebound while scrolling"); // 37 units a frame over rows 100 apart, 800 frames
+    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zarvell.Content;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;

@@ -280,6 +280,7 @@ internal sealed class RowSongs : SongsBase
 {
     private readonly Dictionary<string, SongInfo> _songs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TaskCompletionSource<Sprite?>> _pendingCovers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Sprite?>> _coverTasks = new(StringComparer.Ordinal);
 
     public RowSongs()
     {
@@ -315,8 +316,22 @@ internal sealed class RowSongs : SongsBase
 
     public override IReadOnlyList<string> GetSongListByType(string tag) => [];
 
-    public override Task<Sprite?> LoadCoverAsync(string songId) =>
-        _pendingCovers.TryGetValue(songId, out var pending) ? pending.Task : Task.FromResult(covers.GetValueOrDefault(songId));
+    /// <summary>One shared load per song, as the game's catalogue keeps it.</summary>
+    public override Task<Sprite?> LoadCoverAsync(string songId)
+    {
+        if (_pendingCovers.TryGetValue(songId, out var pending))
+        {
+            return pending.Task;
+        }
+
+        if (!_coverTasks.TryGetValue(songId, out var task))
+        {
+            task = Task.FromResult(covers.GetValueOrDefault(songId));
+            _coverTasks[songId] = task;
+        }
+
+        return task;
+    }
 
     public override bool Contains(string songId) => _songs.ContainsKey(songId);
 }
