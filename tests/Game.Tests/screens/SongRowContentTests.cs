@@ -11,18 +11,11 @@ namespace Zarvell.Game.Tests.Screens;
 /// <summary>The home-screen widgets written as template documents and read back, as the content builder and the game do.</summary>
 public sealed class SongRowContentTests
 {
+    /// <summary>The game's own content types, as the builder and the game register them.</summary>
     private static ContentTypeRegistry Types()
     {
         var types = new ContentTypeRegistry();
         ContentTypes.Register(types);
-        foreach (var type in new[] { typeof(UnitSong), typeof(PlayGameBtnGroup), typeof(UIDiamonds), typeof(ShopPanel), typeof(ShopFreeDiamondsItem), typeof(SongListView), typeof(SongTypesTabBar), typeof(NewSongsPanel) })
-        {
-            if (!types.IsRegistered(type))
-            {
-                types.Register(type, type.Name);
-            }
-        }
-
         return types;
     }
 
