@@ -42,6 +42,14 @@ public static class ContentTypes
         registry.Register<Screens.GameSettlePanel>(nameof(Screens.GameSettlePanel));
         registry.Register<Screens.Stars>(nameof(Screens.Stars));
         registry.Register<Screens.UILevelScore>(nameof(Screens.UILevelScore));
+        registry.Register<Screens.PlayGameBtnGroup>(nameof(Screens.PlayGameBtnGroup));
+        registry.Register<Screens.UIDiamonds>(nameof(Screens.UIDiamonds));
+        registry.Register<Screens.ShopPanel>(nameof(Screens.ShopPanel));
+        registry.Register<Screens.ShopFreeDiamondsItem>(nameof(Screens.ShopFreeDiamondsItem));
+        registry.Register<Screens.SongListView>(nameof(Screens.SongListView));
+        registry.Register<Screens.UnitSong>(nameof(Screens.UnitSong));
+        registry.Register<Screens.SongTypesTabBar>(nameof(Screens.SongTypesTabBar));
+        registry.Register<Screens.NewSongsPanel>(nameof(Screens.NewSongsPanel));
         registry.Register<Screens.NativeAdView>(nameof(Screens.NativeAdView));
         registry.Register<Screens.TweenClipAnimator>(nameof(Screens.TweenClipAnimator));
         registry.Register<Vidrella.YouTubePlayer>(nameof(Vidrella.YouTubePlayer));
