@@ -8,7 +8,8 @@ namespace Zarvell.Services;
 
 /// <summary>
 /// The menu music: the audio of the player's current song (<see cref="LocalModel.curSongId"/>), when that
-/// song is an audio-clip song whose bundle is already in the download cache; it never downloads. It is
+/// song is an audio-clip song whose bundle is already on the device: in the download cache, or read
+/// from the built-in folder (the songs shipped with the game); it never downloads. It is
 /// either empty or loaded for one song (its bundle, the clip on the source and the song id). Each reload
 /// passes through the empty state; of two overlapping reloads the later one wins, and the earlier gives
 /// back its own bundle without touching the source. Main thread only.
@@ -25,6 +26,10 @@ public sealed class BgmPlayer
 
     // Bumped by every Play, Pause and Stop: a Play whose reload ends after a later call does not start the music.
     private int _playRequest;
+
+    // Which bundles the built-in folder holds, read on the first need; none when there is no such folder.
+    private BuiltinBundles? _builtin;
+    private bool _builtinRead;
 
     public BgmPlayer(AudioSource audioSource, SongsBase songs)
     {
@@ -137,7 +142,7 @@ public sealed class BgmPlayer
 
         var song = _songs.GetSong(sid) ?? throw new KeyNotFoundException($"The catalogue has no song '{sid}' for the menu music.");
         var loader = AssetBundleLoader.instance;
-        if (song.songType != SongType.Cdn || !loader.IsCachedSong(sid))
+        if (song.songType != SongType.Cdn || !IsOnDevice(loader, sid))
         {
             return true;
         }
@@ -153,6 +158,39 @@ public sealed class BgmPlayer
         _audioSource.clip = clip;
         _playingSongId = sid;
         return true;
+    }
+
+    /// <summary>Whether the song's audio loads without a download: from the download cache or the built-in folder.</summary>
+    private bool IsOnDevice(IAssetBundleLoader loader, string sid)
+    {
+        if (loader.IsCachedSong(sid))
+        {
+            return true;
+        }
+
+        if (!_builtinRead)
+        {
+            _builtinRead = true;
+            if (loader is RealAssetBundleLoader real)
+            {
+                try
+                {
+                    _builtin = BuiltinBundles.Read(real);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Engine.Assets.ContentFormatException)
+                {
+                    log.LogWarning(ex, "The built-in manifest cannot be read; only downloaded songs give menu music");
+                }
+            }
+        }
+
+        if (_builtin is not { } builtin)
+        {
+            return false;
+        }
+
+        var manifest = loader.GetManifestAsync();
+        return builtin.IsBuiltin(sid.ToLowerInvariant(), manifest.IsCompletedSuccessfully ? manifest.Result : null);
     }
 
     private static string? NullIfEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
