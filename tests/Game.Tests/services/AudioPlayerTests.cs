@@ -95,6 +95,22 @@ public sealed class AudioPlayerTests : IDisposable
     }
 
     [Fact]
+    public void Playing_effects_allocates_nothing()
+    {
+        var player = Loaded();
+        _kit.Invoke(() => player.AddFilter("gem_changed"));
+
+        long bytes = _kit.Invoke(() => AllocationProbe.Least(() =>
+        {
+            player.Play("click");
+            player.Play("gem_changed");
+            player.Play("boing");
+        }));
+
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_muted_name_plays_again_once_removed_and_the_set_never_touches_other_names()
     {
         var player = Loaded();

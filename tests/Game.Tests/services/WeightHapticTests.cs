@@ -78,6 +78,23 @@ public sealed class WeightHapticTests : IDisposable
     }
 
     [Fact]
+    public void A_pulse_allocates_nothing_once_the_service_is_made()
+    {
+        var haptic = new WeightHaptic();
+        _kit.Invoke(() => _kit.world.services.Set(new HapticsService()));
+
+        long bytes = _kit.Invoke(() => AllocationProbe.Least(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                haptic.Haptic((i % 7) + 1, false);
+            }
+        }));
+
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Pulses_are_logged_at_debug_level_only()
     {
         Pulses(new WeightHaptic(), 5);
