@@ -83,6 +83,31 @@ public sealed class AudioPlayer : Behaviour
         source.PlayOneShot(clip);
     }
 
+    /// <summary>
+    /// A player for tests of the screens, loaded already: on a new active scene object of
+    /// <paramref name="world"/> with its audio source, holding a short clip of each name. What it plays is
+    /// heard by the world's audio backend.
+    /// </summary>
+    internal static AudioPlayer ForTests(World world, params string[] clipNames)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(clipNames);
+        return world.Invoke(() =>
+        {
+            var holder = new SceneObject("Sound effects (test)", world);
+            holder.AddComponent<AudioSource>();
+            var player = holder.AddComponent<AudioPlayer>();
+            var map = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+            foreach (string name in clipNames)
+            {
+                map[name] = new AudioClip(name, 0.3f);
+            }
+
+            player._audioClips = map;
+            return player;
+        });
+    }
+
     /// <summary>Mutes a name until it is removed again; muting it twice keeps one entry.</summary>
     public void AddFilter(string name)
     {

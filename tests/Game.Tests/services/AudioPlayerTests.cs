@@ -157,6 +157,17 @@ public sealed class AudioPlayerTests : IDisposable
     }
 
     [Fact]
+    public void The_test_player_is_loaded_with_its_clips_beside_its_own_source()
+    {
+        var player = AudioPlayer.ForTests(_kit.world, "unlock", "click");
+
+        Assert.True(player.isLoaded);
+        Assert.Same(player.sceneObject.GetComponent<AudioSource>(), player.audioSource);
+        Assert.Equal("unlock", Hear(player, "unlock"));
+        Assert.Null(Hear(player, "gem_changed"));
+    }
+
+    [Fact]
     public void The_bundle_stays_loaded_after_the_clips_are_taken()
     {
         Loaded();
