@@ -57,13 +57,16 @@ internal sealed class HomeKit : IDisposable
     };
 
     private readonly FakeTransport _configTransport = new();
+    private readonly float _rowHeight;
 
     /// <param name="remoteConfig">Remote values put in force, as the remote-configuration JSON.</param>
     /// <param name="songs">The ids of the catalogue's country list (all of <see cref="Catalogue"/> when none).</param>
     /// <param name="models">Sets up the fresh device and player models before the screen is made.</param>
     /// <param name="now">The local clock (10 March 2027, noon, when none).</param>
-    public HomeKit(string? remoteConfig = null, string[]? songs = null, Action<LocalModel, PlayerModel>? models = null, DateTime? now = null)
+    /// <param name="rowHeight">The height of a song row.</param>
+    public HomeKit(string? remoteConfig = null, string[]? songs = null, Action<LocalModel, PlayerModel>? models = null, DateTime? now = null, float rowHeight = 100f)
     {
+        _rowHeight = rowHeight;
         this.now = now ?? new DateTime(2027, 3, 10, 12, 0, 0, DateTimeKind.Local);
         kit = new PanelKit(beforeStack: _ => { });
         kit.pointer.safeArea = new Rect(0, 0, PanelKit.Width, PanelKit.Height - Inset);
@@ -164,6 +167,13 @@ internal sealed class HomeKit : IDisposable
 
     public IReadOnlyList<string> shown => home.songListView!.songList;
 
+    /// <summary>Makes the list view the recycling list's data source and fills the list from it.</summary>
+    public void BindRows() => Do(() =>
+    {
+        list.adapter = home.songListView!;
+        list.Load();
+    });
+
     /// <summary>Moves the list content to an anchored y and runs a frame, whose late step reports the scroll.</summary>
     public void ScrollTo(float y)
     {
@@ -221,7 +231,11 @@ internal sealed class HomeKit : IDisposable
         var headerRt = TopRect("Header", contentRt, 0f, 300f);
         var tabs = Top<SongTypesTabBar>("Tabs", headerRt, -200f, 80f);
         tabs.songs = catalogue;
-        var row = Top<UnitSong>("Row", contentRt, 0f, 100f);
+        var row = Top<UnitSong>("Row", contentRt, 0f, _rowHeight);
+        row.rectTransform.pivot = new Vector2(0.5f, 0.5f); // the recycling list centres its rows
+        var group = row.sceneObject.AddComponent<PlayGameBtnGroup>();
+        group.playBtn = PanelKit.AddButton(row.rectTransform, "PlayRow", new Vector2(480, _rowHeight / 2), new Vector2(80, 60));
+        row.playGameBtnGroup = group;
         row.sceneObject.SetActive(false);
         scroll.viewport = viewportRt;
         scroll.content = contentRt;

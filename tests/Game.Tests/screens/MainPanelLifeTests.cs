@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Zarvell.Core;
 using Zarvell.Engine;
+using Zarvell.Engine.Assets;
 using Zarvell.Engine.UI;
 using Zarvell.Screens;
 using Zarvell.UI.Panels;
@@ -302,6 +303,51 @@ public sealed class MainPanelLifeTests
         Assert.Equal("MossLantern", kit.device.curSongId);
         Assert.Equal("MossLantern", Assert.IsType<LoadingStandIn>(kit.Do(() => kit.kit.stack.topPanel)).songId);
         Assert.Null(kit.Do(() => kit.home.RowButton("NotInTheList")));
+    }
+
+    [Fact]
+    public void A_song_that_cannot_be_loaded_now_is_not_opened_for_automation()
+    {
+        using var kit = new HomeKit(models: (device, _) => device.curSongId = "GlassHarbor");
+        kit.kit.Template<LoadingStandIn>(MainPanel.GamePlayLoadingPanel);
+        kit.Open();
+        kit.catalogue.reachability = new NetworkReachability { isReachable = false };
+
+        bool opened = kit.kit.Run(kit.Do(() => kit.home.OpenSongAsync("MossLantern")));
+
+        Assert.False(opened);
+        Assert.Equal("GlassHarbor", kit.device.curSongId);
+        Assert.Same(kit.home, kit.Do(() => kit.kit.stack.topPanel));
+    }
+
+    [Fact]
+    public void A_row_button_out_of_sight_is_scrolled_into_the_viewport_first()
+    {
+        using var kit = new HomeKit(rowHeight: 300f, models: (device, player) =>
+        {
+            device.recommendSounds.Add("EmberLine");
+            player.exitTime = At(2027, 3, 10, 7);
+        });
+        kit.Open();
+        kit.BindRows();
+        Assert.DoesNotContain(kit.Do(() => Views(kit)), v => v.index == 5);
+
+        var button = kit.Do(() => kit.home.RowButton("NightTrain"));
+        kit.Step();
+
+        Assert.NotNull(button);
+        var (index, view) = Assert.Single(kit.Do(() => Views(kit)), v => v.index == 5);
+        Assert.Same(view, kit.Do(() => button!.transform.parent));
+        var (shown, inside) = kit.Do(() => (kit.viewport.GetWorldBounds(), ((RectTransform)button!.transform).GetWorldBounds()));
+        Assert.True(inside.yMin >= shown.yMin && inside.yMax <= shown.yMax, $"the button {inside} lies inside the viewport {shown}");
+        Assert.Same(kit.Do(() => kit.home.RowButton("EmberLine")), kit.Do(() => Views(kit).Single(v => v.index == 0).view.Find("PlayRow")!.sceneObject.GetComponent<Button>()));
+    }
+
+    private static List<(int index, RectTransform view)> Views(HomeKit kit)
+    {
+        var views = new List<(int index, RectTransform view)>();
+        kit.list.GetViews(views);
+        return views;
     }
 
     public static TheoryData<string, string?, double, bool, int, bool, bool> Ratings => new()
