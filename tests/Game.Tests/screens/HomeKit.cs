@@ -106,6 +106,7 @@ internal sealed class HomeKit : IDisposable
         template = kit.Template<MainPanel>(Home, build: Layout);
         kit.Template<AudioPlayerPanel>("AudioPlayerPanel");
         kit.Template<UIPanel>("SettingPanel");
+        kit.Template<UIPanel>("NoviceGuidePanel");
     }
 
     public PanelKit kit { get; }
@@ -369,10 +370,13 @@ internal sealed class MenuAudioRecorder : IMenuAudio
     /// <summary>Names muted now.</summary>
     public HashSet<string> muted { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The music load ends only when the test ends it, when set.</summary>
+    public TaskCompletionSource? heldInit { get; set; }
+
     public Task InitMusicAsync()
     {
         calls.Add("music init");
-        return initFailure is null ? Task.CompletedTask : Task.FromException(initFailure);
+        return heldInit?.Task ?? (initFailure is null ? Task.CompletedTask : Task.FromException(initFailure));
     }
 
     public void PlayMusic() => calls.Add("music play");

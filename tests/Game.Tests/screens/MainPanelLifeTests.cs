@@ -27,6 +27,38 @@ public sealed class MainPanelLifeTests
         Assert.Equal(["music init", "music play"], kit.audio.music);
     }
 
+    [Theory]
+    [InlineData("NoviceGuidePanel", true)] // the first-run guide may cover the home screen while the music loads
+    [InlineData("SettingPanel", false)]
+    public void Music_that_loaded_under_a_hiding_panel_plays_only_under_the_first_run_guide(string over, bool plays)
+    {
+        using var kit = new HomeKit();
+        kit.audio.heldInit = new TaskCompletionSource();
+        kit.Open();
+        kit.kit.Run(kit.kit.Open(over, hide: true));
+        Assert.False(kit.home.sceneObject.activeSelf);
+
+        kit.Do(() => kit.audio.heldInit.SetResult());
+        kit.Step();
+
+        Assert.Equal(plays ? ["music init", "music play"] : ["music init"], kit.audio.music);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_closed_under_another_panel_does_not_resume_the_music()
+    {
+        using var kit = new HomeKit();
+        kit.Open();
+        kit.kit.Run(kit.kit.Open("SettingPanel"));
+        kit.audio.calls.Clear();
+        kit.ads.ready = true;
+
+        kit.Do(() => kit.ads.ShowRewardBasedVideo(null));
+        kit.Do(() => kit.ads.Close(earned: false));
+
+        Assert.Equal(["music pause"], kit.audio.music);
+    }
+
     public static TheoryData<string, Func<SceneObject, UIPanel>, bool> Covers => new()
     {
         { "the song-loading screen", o => o.AddComponent<GamePlayLoadingPanel>(), true },
