@@ -90,10 +90,10 @@ public sealed class PlayGameBtnGroupTests
         kit.Click(row.playGameBtnGroup!.adUnlockBtn!);
         if (shows > 0)
         {
-            kit.Do(() => kit.ads.Finish(earned));
+            kit.Do(() => kit.ads.Close(earned));
         }
 
-        Assert.Equal(shows, kit.ads.shows);
+        Assert.Equal(shows, kit.ads.shown);
         Assert.Equal(buttons, SongRowKit.Buttons(row));
         Assert.Equal(earned, kit.player.IsOwned("ad"));
         Assert.Equal(earned ? ["ad"] : [], announced);
@@ -111,7 +111,7 @@ public sealed class PlayGameBtnGroupTests
         kit.Do(() =>
         {
             row.Init("gem", 0);
-            kit.ads.Finish(rewarded: true);
+            kit.ads.Close(earned: true);
         });
 
         Assert.True(kit.player.IsOwned("ad"));

@@ -27,9 +27,9 @@ public sealed class ShopPanelTests
         Assert.Equal(shown, item.countText!.text);
 
         kit.Click(item.button!);
-        kit.Do(() => kit.ads.Finish(rewarded: true));
+        kit.Do(() => kit.ads.Close(earned: true));
 
-        Assert.Equal((1, after), (kit.ads.shows, kit.player.diamondNumber.Value));
+        Assert.Equal((1, after), (kit.ads.shown, kit.player.diamondNumber.Value));
     }
 
     [Theory]
@@ -44,10 +44,10 @@ public sealed class ShopPanelTests
         kit.Click(shop.freeItem!.button!);
         if (ready)
         {
-            kit.Do(() => kit.ads.Finish(rewarded: false));
+            kit.Do(() => kit.ads.Close(earned: false));
         }
 
-        Assert.Equal((shows, 100, toasts), (kit.ads.shows, kit.player.diamondNumber.Value, kit.toasts.Count));
+        Assert.Equal((shows, 100, toasts), (kit.ads.shown, kit.player.diamondNumber.Value, kit.toasts.Count));
     }
 
     [Fact]

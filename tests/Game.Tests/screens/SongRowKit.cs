@@ -335,38 +335,3 @@ internal sealed class RowSongs : SongsBase
 
     public override bool Contains(string songId) => _songs.ContainsKey(songId);
 }
-
-/// <summary>An ad network the test drives: an ad is ready or not; a shown ad waits for the test to end it, with or without the reward.</summary>
-internal sealed class TestAds : AdServiceBase
-{
-    public bool ready { get; set; }
-
-    public int shows { get; private set; }
-
-    protected override bool isInterAdReady => false;
-
-    protected override bool isRewardedAdReady => ready;
-
-    public override Task InitAsync() => Task.CompletedTask;
-
-    /// <summary>Ends the ad now showing.</summary>
-    public void Finish(bool rewarded)
-    {
-        if (rewarded)
-        {
-            OnRewardedAdComplete();
-        }
-
-        OnRewardedAdClose();
-    }
-
-    protected override void LoadInterAd()
-    {
-    }
-
-    protected override void ShowInterAd()
-    {
-    }
-
-    protected override void ShowRewardedAd() => shows++;
-}
