@@ -133,6 +133,9 @@ internal sealed class FaultLoader(BaseAssetBundleLoader inner) : BaseAssetBundle
     private readonly ConcurrentDictionary<string, Func<int, CancellationToken, Task>> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, List<(bool cancellable, float time)>> _loads = new(StringComparer.Ordinal);
 
+    /// <summary>The real loader underneath.</summary>
+    public BaseAssetBundleLoader innerLoader => inner;
+
     public int rollbacks { get; private set; }
 
     public int resets { get; private set; }

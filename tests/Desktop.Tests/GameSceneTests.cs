@@ -151,6 +151,10 @@ public sealed class GameSceneTests
         Assert.Equal(newDay ? (false, 0) : (true, 2), (first, stars));
     }
 
+    // The home screen stores the songs it shows, so an owned song is looked for where owned songs are kept.
+    private static IEnumerable<string?> StoredOwnedSongs(string stored) =>
+        stored.Length == 0 ? [] : JObject.Parse(stored)["_ownedSongs"]?.Values<string>() ?? [];
+
     [Fact]
     public void The_end_of_a_run_saves_both_models_and_puts_them_on_disk()
     {
@@ -164,7 +168,7 @@ public sealed class GameSceneTests
                 PlayerModel.instance!.AddOwnedSong("PixelComet");
             });
             kit.now = At(2027, 1, 1, 11);
-            Assert.DoesNotContain("PixelComet", kit.Stored(nameof(PlayerModel)), StringComparison.Ordinal);
+            Assert.DoesNotContain("PixelComet", StoredOwnedSongs(kit.Stored(nameof(PlayerModel))));
 
             GameScene.End(kit.world, kit.content.preferences, kit.log.CreateLogger("test"));
             kit.CloseKeepingData();

@@ -39,6 +39,9 @@ public static class MainSceneContent
     /// <summary>Seconds the first load of the catalogue may take before the manifest is rolled back.</summary>
     public const int LoadSongsTimeout = 15;
 
+    /// <summary>The menu music's level: under the sound effects.</summary>
+    public const float MenuMusicVolume = 0.6f;
+
     public const float PageWidth = 540f;
     public const float PageHeight = 960f;
 
@@ -84,11 +87,13 @@ public static class MainSceneContent
             stack.panelFactory = factory;
             stack.defaultAnimation = animation;
             root.AddComponent<AudioSource>().playOnAwake = false;
+            root.AddComponent<AudioPlayer>().abName = SoundEffectNames.Bundle;
 
             var bgmObject = new SceneObject("Menu music", world);
             bgmObject.transform.SetParent(root.transform, worldPositionStays: false);
             var bgm = bgmObject.AddComponent<AudioSource>();
             bgm.loop = true;
+            bgm.volume = MenuMusicVolume;
             bgm.playOnAwake = false;
 
             var loading = SceneObject.Create<RectTransform>(nameof(LoadingPanel), world);

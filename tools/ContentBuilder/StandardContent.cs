@@ -43,6 +43,7 @@ public static class StandardContent
             DailyRewardContent.Bundle(source),
             .. PromptContent.Bundles(source),
             .. RunScreensContent.Bundles(source),
+            SoundEffectsContent.Bundle(),
         ];
     }
 

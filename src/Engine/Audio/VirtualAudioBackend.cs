@@ -13,6 +13,9 @@ public sealed class VirtualAudioBackend : IAudioBackend
     /// <summary>Number of one-shot sounds started so far (for tests).</summary>
     public int oneShotCount { get; private set; }
 
+    /// <summary>The clip of the last one-shot sound started; none before the first (for tests).</summary>
+    public AudioClip? lastOneShot { get; private set; }
+
     public IAudioVoice CreateVoice()
     {
         var v = new VirtualVoice(this);
@@ -32,7 +35,11 @@ public sealed class VirtualAudioBackend : IAudioBackend
 
     private void Remove(VirtualVoice v) => _voices.Remove(v);
 
-    private void CountOneShot() => oneShotCount++;
+    private void CountOneShot(AudioClip clip)
+    {
+        oneShotCount++;
+        lastOneShot = clip;
+    }
 
     private sealed class VirtualVoice(VirtualAudioBackend owner) : IAudioVoice
     {
@@ -94,7 +101,7 @@ public sealed class VirtualAudioBackend : IAudioBackend
             _time = 0.0;
         }
 
-        public void PlayOneShot(AudioClip clip, float volume) => owner.CountOneShot();
+        public void PlayOneShot(AudioClip clip, float volume) => owner.CountOneShot(clip);
 
         public void Advance(float delta)
         {

@@ -53,6 +53,7 @@ public static class ContentTypes
         registry.Register<Screens.NativeAdView>(nameof(Screens.NativeAdView));
         registry.Register<Screens.TweenClipAnimator>(nameof(Screens.TweenClipAnimator));
         registry.Register<Vidrella.YouTubePlayer>(nameof(Vidrella.YouTubePlayer));
+        registry.Register<Services.AudioPlayer>(nameof(Services.AudioPlayer));
         registry.Register<Screens.DailyRewardPremiumDlg>(nameof(Screens.DailyRewardPremiumDlg));
     }
 }

@@ -47,6 +47,9 @@ public sealed partial class GameContext
     [RuntimeOnly]
     private IDisposable? _firstMainPanelSubscription;
 
+    [RuntimeOnly]
+    private IDisposable? _soundSwitches;
+
     /// <summary>The name of the step that failed last and has not been run again since; none while nothing failed.</summary>
     public string? failedStep { get; private set; }
 
@@ -86,7 +89,7 @@ public sealed partial class GameContext
     protected override void Awake()
     {
         world.services.Set(this);
-        _audioSource = GetComponent<AudioSource>();
+        TakeAudioComponents();
         _uiStack = GetComponent<UIStack>();
         Application.targetFrameRate = TargetFrameRate;
         _startUp = new StepChain(
@@ -95,6 +98,7 @@ public sealed partial class GameContext
             new("remote configuration", RemoteConfig.StartUpAsync),
             new("device test", Sync(ApplyLowEndTest)),
             new("device model", Sync(SetUpDeviceModel)),
+            new("sound switches", Sync(WatchSoundSwitches)),
             new("launch count", Sync(CountLaunch)),
             new("star thresholds", Sync(SetStarThresholds)),
             new("tweening", Sync(StartTweening)),
@@ -108,6 +112,8 @@ public sealed partial class GameContext
     {
         _firstMainPanelSubscription?.Dispose();
         _firstMainPanelSubscription = null;
+        _soundSwitches?.Dispose();
+        _soundSwitches = null;
         _initProgress?.Dispose();
         _initProgress = null;
     }
@@ -191,7 +197,48 @@ public sealed partial class GameContext
         _localModel = _localModelSaver.Load<LocalModel>();
     }
 
-    // Start-up step 6 (the sound switches of step 5 come with the sound-effect and menu-music players).
+    // Start-up step 1, its sound part: the sound-effect source and player on the context's own object.
+    internal void TakeAudioComponents()
+    {
+        _audioSource = GetComponent<AudioSource>();
+        _audioPlayer = GetComponent<AudioPlayer>();
+    }
+
+    // Start-up step 5: the sound switches. The effects' source follows the sound switch at once and from
+    // then on; the music switch plays or pauses the menu music once its player exists.
+    private void WatchSoundSwitches() => WatchSoundSwitches(Device());
+
+    internal void WatchSoundSwitches(LocalModel device)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        _soundSwitches?.Dispose();
+        var sound = device.isSoundOn.Subscribe(this, static (on, context) =>
+        {
+            if (context._audioSource is { } source)
+            {
+                source.enabled = on;
+            }
+        });
+        var music = device.isBgmOn.Skip(1).Subscribe(this, static (on, context) =>
+        {
+            if (context._bgmPlayer is not { } player)
+            {
+                return;
+            }
+
+            if (on)
+            {
+                player.Play();
+            }
+            else
+            {
+                player.Pause();
+            }
+        });
+        _soundSwitches = Disposable.Combine(sound, music);
+    }
+
+    // Start-up step 6.
     private void CountLaunch() => Device().startCnt++;
 
     // Start-up step 7.
@@ -219,6 +266,7 @@ public sealed partial class GameContext
             new("song catalogue", LoadCatalogueAsync),
             new("services", Sync(StartServices)),
             new("play object", LoadPlayObjectAsync),
+            new("sound effects", Sync(StartSoundEffects)),
             new("progress", Sync(EndProgress)));
         _initProgress = ProgressDispatcher.instance.Create(_loadingPanel);
         _modelsPart = _initProgress.CreateProgress();
@@ -318,6 +366,14 @@ public sealed partial class GameContext
             await songs.InitAsync(tablesPart);
             tablesPart?.Report(1f);
             _songs = songs;
+            if (_bgmAudioSource is { } bgmSource)
+            {
+                _bgmPlayer = new BgmPlayer(bgmSource, songs);
+            }
+            else
+            {
+                log.LogError("The context has no menu-music source; the menu stays silent");
+            }
         }
         finally
         {
@@ -410,7 +466,20 @@ public sealed partial class GameContext
         _playObjectPart?.Report(1f);
     }
 
-    // Initialisation step 8 (the sound-effect clips of step 7 come with the sound-effect player).
+    // Initialisation step 7: the sound-effect clips load on their own; until they have, effects are silent.
+    private void StartSoundEffects()
+    {
+        if (_audioPlayer is { } player)
+        {
+            RunAside(player.InitAsync(), "the sound-effect clips");
+        }
+        else
+        {
+            log.LogWarning("The context has no sound-effect player on its object; the game plays no sound effects");
+        }
+    }
+
+    // Initialisation step 8.
     private void EndProgress()
     {
         _initProgress?.Dispose();

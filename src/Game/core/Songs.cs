@@ -314,13 +314,16 @@ public sealed class Songs : SongsBase
 
     /// <summary>
     /// The ids, in the given order, whose song's name, an artist or a non-empty album contains
-    /// <paramref name="key"/>: a substring search in the current culture with case ignored. An empty key keeps every known id.
+    /// <paramref name="key"/> as the player sees it: each is a key of the string table, compared in its
+    /// text in the interface language (the key itself without a string table). A substring search in
+    /// the current culture with case ignored; an empty key keeps every known id.
     /// </summary>
     public IReadOnlyList<string> Filter(IEnumerable<string> songs, string key)
     {
         ArgumentNullException.ThrowIfNull(songs);
         key ??= string.Empty;
         var compare = CultureInfo.CurrentCulture.CompareInfo;
+        var texts = key.Length == 0 ? null : Localization();
         var kept = new List<string>();
         foreach (var id in songs)
         {
@@ -330,10 +333,10 @@ public sealed class Songs : SongsBase
                 continue;
             }
 
-            bool found = Has(compare, info.name, key) || (info.album.Length > 0 && Has(compare, info.album, key));
+            bool found = Has(compare, Shown(texts, info.name), key) || (info.album.Length > 0 && Has(compare, Shown(texts, info.album), key));
             for (int i = 0; !found && i < info.artists.Count; i++)
             {
-                found = Has(compare, info.artists[i], key);
+                found = Has(compare, Shown(texts, info.artists[i]), key);
             }
 
             if (found)
@@ -421,6 +424,8 @@ public sealed class Songs : SongsBase
 
         return false;
     }
+
+    private static string Shown(UI.Localization? texts, string key) => texts is null ? key : texts[key];
 
     private static bool Has(CompareInfo compare, string source, string key) =>
         compare.IndexOf(source, key, CompareOptions.IgnoreCase) >= 0;

@@ -411,7 +411,11 @@ public sealed class GameSettlePanel : UIPanel, IParameterReceiver<AgentGameResul
                 animator.sceneObject.SetActive(true);
                 _litStars++;
 
-                // Sound effects and haptics: no sound-effect player exists yet, and the desktop has no vibrator.
+                if (i < _scoreSoundEffects.Length && GameContext.instance?.audioPlayer is { } sounds)
+                {
+                    sounds.Play(_scoreSoundEffects[i]);
+                }
+
                 _weightHaptic.Haptic(1, false);
                 await Frames.Delay(interval).ConfigureAwait(true);
             }

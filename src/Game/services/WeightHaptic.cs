@@ -1,9 +1,13 @@
+using Zarvell.Core;
+using Zarvell.Sdk;
+
 namespace Zarvell.Services;
 
 /// <summary>
 /// Turns a note weight into a short haptic pulse: the heavier the note, the stronger the pulse. The
-/// strength comes from <see cref="androidIntensities"/> (<see cref="WeightToIntensity"/>). The desktop
-/// has no vibrator, so <see cref="Haptic"/> plays nothing there. Stateless between calls.
+/// strength comes from <see cref="androidIntensities"/> (<see cref="WeightToIntensity"/>). Pulses go to
+/// the world's <see cref="HapticsService"/>, the way a phone's vibrator with amplitude control takes
+/// them. Stateless between calls.
 /// </summary>
 [Serializable]
 public sealed class WeightHaptic
@@ -54,10 +58,29 @@ public sealed class WeightHaptic
         init => _androidIntensities = [.. value ?? throw new ArgumentNullException(nameof(value))];
     }
 
-    /// <summary>One pulse for the weight; nothing for a weight of 0 or below. Nothing on the desktop.</summary>
+    /// <summary>
+    /// One pulse for the weight, of <see cref="duration"/> milliseconds at the weight's intensity scaled to
+    /// 0..255 and truncated. Nothing for a weight of 0 or below, with vibration switched off in the device
+    /// model, with an empty intensity table, or on a vibrator without amplitude control unless
+    /// <paramref name="forceVibration"/> is set.
+    /// </summary>
     public void Haptic(int weight, bool forceVibration)
     {
-        // No vibrator on the desktop: the pulse is dropped, whatever the weight.
+        if (weight <= 0 || LocalModel.instance is not { isVibrationOn: true } || _androidIntensities is not { Length: > 0 })
+        {
+            return;
+        }
+
+        // A phone platform with its own haptics facility is not built here: only the vibrator path runs.
+        if (OperatingSystem.IsIOS() || HapticsService.instance is not { } haptics)
+        {
+            return;
+        }
+
+        if (haptics.hasAmplitudeControl || forceVibration)
+        {
+            haptics.Vibrate(_duration, (int)(WeightToIntensity(weight) * 255f));
+        }
     }
 
     /// <summary>The intensity entry for the weight (weight 1 is the first), clamped to the table; 0 for an empty table.</summary>

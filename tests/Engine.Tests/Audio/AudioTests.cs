@@ -111,7 +111,11 @@ public class AudioTests
         s.clip = new AudioClip("other", 4f);
         Assert.False(s.isPlaying);
         Assert.Equal(0f, s.time);
-        s.PlayOneShot(new AudioClip("hit", 0.2f));
-        Assert.Equal(1, ((VirtualAudioBackend)t.world.audio).oneShotCount);
+        var hit = new AudioClip("hit", 0.2f);
+        s.PlayOneShot(hit);
+        var backend = (VirtualAudioBackend)t.world.audio;
+        Assert.Equal(1, backend.oneShotCount);
+        Assert.Same(hit, backend.lastOneShot);
+        Assert.Equal("other", s.clip!.name); // the source keeps its own clip
     }
 }

@@ -1,8 +1,12 @@
 using System.Numerics;
+using Zarvell.Content;
 using Zarvell.Engine;
 using Zarvell.Engine.UI;
+using Zarvell.Game.Tests.Services;
 using Zarvell.Gameplay;
 using Zarvell.Screens;
+using Zarvell.Sdk;
+using Zarvell.Services;
 
 namespace Zarvell.Game.Tests.Screens;
 
@@ -114,6 +118,39 @@ public sealed class GameSettlePanelTests
             },
             what: "The new-record mark");
         Assert.Equal(3, panel.litStars);
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0, null)]
+    [InlineData(0.5f, 1, "star1")]
+    [InlineData(1f, 3, "star3")]
+    public void Each_star_lit_sounds_its_own_effect_and_gives_a_light_pulse(float progress, int lit, string? last)
+    {
+        using var kit = new RunKit();
+        var loader = new SoundLoader();
+        loader.AddClips("sfx", "star1", "star2", "star3");
+        kit.world.services.Set<IAssetBundleLoader>(loader);
+        var effects = kit.Invoke(() =>
+        {
+            var holder = new SceneObject("Effects", kit.world);
+            holder.AddComponent<AudioSource>();
+            var player = holder.AddComponent<AudioPlayer>();
+            player.abName = "sfx";
+            kit.context.audioPlayer = player;
+            return player.InitAsync();
+        });
+        kit.Until(() => effects.IsCompleted, what: "The effect clips");
+        var audio = (VirtualAudioBackend)kit.world.audio;
+
+        var panel = Show(kit, new AgentGameResult(5, progress, 0));
+        kit.Until(() => panel.isStarAnimComplete, what: "The star animation");
+
+        Assert.Equal(lit, LitStars(panel));
+        Assert.Equal(lit, audio.oneShotCount);
+        Assert.Equal(last, audio.lastOneShot?.name);
+        var pulses = kit.Invoke(() => HapticsService.instance!.pulses);
+        Assert.Equal(lit, pulses.Count);
+        Assert.All(pulses, p => Assert.Equal(new HapticPulse(10, 12), p));
     }
 
     [Theory]

@@ -227,6 +227,7 @@ internal static class RunTemplates
         p.levelScoreIconPairs = [new(grey, gold), new(grey, gold), new(grey, gold)];
         p.scoreAnimation = new ScoreAnimation { duration = 1f };
         p.starAnimInterval = 0.5f;
+        p.scoreSoundEffects = ["star1", "star2", "star3"];
         p.noSpeedUpOffset = NoSpeedUpOffset;
         p.backBtn = Button(rt, "Back", At.Back);
         p.replayBtn = Button(rt, "Replay", At.Replay);
