@@ -208,6 +208,7 @@ public sealed class HomeContentTests
         var free = shop.freeItem!;
         Assert.NotNull(free.button);
         Assert.Same(loaded.ads, free.adService);
+        Assert.Same(loaded.catalogue.prompt, free.prompt);
         var count = Assert.IsType<LocalizationText>(free.countText);
         Assert.All(texts[count.localizationKey], f => Assert.Contains("25", string.Format(CultureInfo.InvariantCulture, f, 25L), StringComparison.Ordinal));
         Assert.Equal(SoundEffectNames.GemChanged, shop.GetComponentInChildren<UIDiamonds>(includeInactive: true)!.gemChangedSoundName);

@@ -114,6 +114,7 @@ public static class ShopContent
         var free = item.sceneObject.AddComponent<ShopFreeDiamondsItem>();
         panel.freeItem = free;
         free.adService = refs.ads;
+        free.prompt = refs.prompt;
         float mid = (Width - 56f) / 2f;
         Spinning("Rays", item, refs[HomeArt.Rays], mid - 130f, -14, 260, HomeContent.Gold with { a = 0.32f }, 24f);
         HomeUi.Picture("GemLeft", item, refs[RunScreensArt.Gem], mid - 104f, 92, 68, 62, Color.white);

@@ -61,7 +61,7 @@ internal sealed class HomeKit : IDisposable
 
     /// <param name="remoteConfig">Remote values put in force, as the remote-configuration JSON.</param>
     /// <param name="songs">The ids of the catalogue's country list (all of <see cref="Catalogue"/> when none).</param>
-    /// <param name="models">Sets up the fresh device and player models before the screen is made.</param>
+    /// <param name="models">Sets up the fresh device and player models before the screen is made (the player's exit time is the day before <paramref name="now"/>).</param>
     /// <param name="now">The local clock (10 March 2027, noon, when none).</param>
     /// <param name="rowHeight">The height of a song row.</param>
     public HomeKit(string? remoteConfig = null, string[]? songs = null, Action<LocalModel, PlayerModel>? models = null, DateTime? now = null, float rowHeight = 100f)
@@ -89,6 +89,9 @@ internal sealed class HomeKit : IDisposable
             Localization.SetInstance(localization);
             device = ModelTests.Read<LocalModel>("{}");
             player = ModelTests.Read<PlayerModel>("{}");
+
+            // The player last left the day before, so the first open is a new day (a fresh model left today).
+            player.exitTime = this.now.AddDays(-1);
             models?.Invoke(device, player);
             world.services.Set<IMenuAudio>(audio);
             GameContext.ForTests(world, null, [], kit.stack);
