@@ -401,7 +401,7 @@ public static class HomeContent
         video.sceneObject.SetActive(false);
         unit.youTubeIcon = video;
 
-        float textWidth = width - 98f - 206f;
+        float textWidth = width - 98f - 160f;
         var name = HomeUi.Localized("Name", row, 98, 14, textWidth, 28, string.Empty, "Song", 20, FontStyle.Bold, White, Alignment.MiddleLeft);
         name.verticalOverflow = VerticalOverflow.Truncate;
         unit.songName = name;
@@ -422,28 +422,38 @@ public static class HomeContent
         score.deactiveColor = new Color(1f, 1f, 1f, 0.2f);
         unit.levelScore = score;
 
-        var badge = PanelsUi.Box("New", row, 212, 67, 58, 18);
+        // The new badge: a pill as wide as its label in the player's language.
+        var badge = PanelsUi.Box("New", row, 212, 67, 44, 18);
         var badgeImage = HomeUi.Pill(badge.sceneObject.AddComponent<Image>(), refs, 18f, Green);
         badgeImage.raycastTarget = false;
-        var badgeText = HomeUi.Localized("Label", badge, 0, 0, 58, 18, NewKey, "NEW", 11, FontStyle.Bold, White, Alignment.MiddleCenter);
+        var fit = badge.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        fit.padding = new Padding(9, 9, 0, 0);
+        fit.childControlWidth = true;
+        fit.childControlHeight = true;
+        fit.childForceExpandWidth = false;
+        fit.childForceExpandHeight = true;
+        badge.sceneObject.AddComponent<ContentSizeFitter>().horizontalFit = FitMode.PreferredSize;
+        var badgeText = HomeUi.Localized("Label", badge, 0, 0, 26, 18, NewKey, "NEW", 11, FontStyle.Bold, White, Alignment.MiddleCenter);
         badgeText.horizontalOverflow = HorizontalOverflow.Overflow;
         badge.sceneObject.SetActive(false);
         unit.newIcon = badgeImage;
 
         // The right side: preview, favourite, then the play or unlock buttons.
-        var preview = PanelsUi.Box("Preview", row, width - 200f, 28, 40, 40);
+        var preview = PanelsUi.Box("Preview", row, width - 152f, 9, 38, 38);
         var previewDisc = preview.sceneObject.AddComponent<Image>();
         previewDisc.sprite = refs[RunScreensArt.Circle];
         previewDisc.color = new Color(1f, 1f, 1f, 0.08f);
         unit.previewBtn = preview.sceneObject.AddComponent<Button>();
-        HomeUi.Picture("Icon", preview, refs[HomeArt.Headphones], 9, 9, 22, 22, new Color(1f, 1f, 1f, 0.85f));
+        HomeUi.Picture("Icon", preview, refs[HomeArt.Headphones], 9, 9, 20, 20, new Color(1f, 1f, 1f, 0.85f));
 
-        var favorite = PanelsUi.Box("Favorite", row, width - 154f, 28, 40, 40);
-        favorite.sceneObject.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f); // the toggle's hit area
+        var favorite = PanelsUi.Box("Favorite", row, width - 152f, 49, 38, 38);
+        var favoriteDisc = favorite.sceneObject.AddComponent<Image>(); // the toggle's hit area
+        favoriteDisc.sprite = refs[RunScreensArt.Circle];
+        favoriteDisc.color = new Color(1f, 1f, 1f, 0.08f);
         var toggle = favorite.sceneObject.AddComponent<Toggle>();
         toggle.transition = ControlTransition.None;
-        HomeUi.Picture("Outline", favorite, refs[HomeArt.HeartOutline], 8, 8, 24, 24, theme.muted);
-        toggle.graphic = HomeUi.Picture("Heart", favorite, refs[HomeArt.Heart], 8, 8, 24, 24, theme.accent);
+        HomeUi.Picture("Outline", favorite, refs[HomeArt.HeartOutline], 7, 7, 24, 24, theme.muted);
+        toggle.graphic = HomeUi.Picture("Heart", favorite, refs[HomeArt.Heart], 7, 7, 24, 24, theme.accent);
         unit.favoriteToggle = toggle;
 
         var group = PanelsUi.Box("Buttons", row, width - 108f, 24, 100, 48);
