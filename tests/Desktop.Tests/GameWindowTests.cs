@@ -92,8 +92,8 @@ public sealed class GameWindowTests(GameWindowRuns runs) : IClassFixture<GameWin
         Skip.IfNot(AppProcess.HasDisplay, NoDisplay);
         var shot = Shot(runs.home);
 
-        // The first row's play mark, in the accent colour, and no progress bar any more.
-        Assert.All(Block(shot, 477, 192), c => Assert.True(c.R > 220 && c.G < 120 && c.B > 100, $"play mark {c}"));
+        // The first row's play button, in the accent colour (left of its white mark), and no progress bar any more.
+        Assert.All(Block(shot, 434, 422), c => Assert.True(c.R > 220 && c.G < 120 && c.B > 100, $"play button {c}"));
         Assert.DoesNotContain(Block(shot, 84, 826), c => c.R > 200 && c.G < 150 && c.B > 80 && c.B < 170);
         Assert.Contains("The start-up is done", runs.home.run.stderr, StringComparison.Ordinal);
     }
