@@ -13,8 +13,8 @@ namespace Zarvell.Benchmarks;
 /// The home screen's song list scrolled from end to end and back, headless, on the game's built-in
 /// content: the game starts as the app starts it (main scene, start-up, home screen), then every frame
 /// moves the list's content by a fixed step and runs the frame loop. After two sweeps to warm up (rows
-/// made, covers loaded), it counts the bytes the frame loop allocates on its own thread per frame.
-/// Exits 1 when a frame allocated.
+/// made, covers loaded), it counts the bytes the frame loop allocates on its own thread per frame and
+/// names each frame that allocated. Exits 1 when a frame allocated.
 /// </summary>
 internal static class HomeScrollHarness
 {
@@ -88,13 +88,20 @@ internal static class HomeScrollHarness
                 Frame();
             }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Each frame that allocated is named with its time on the frame clock, so one-off work shows apart from the scrolling.
+            long bytes = 0;
             for (int i = 0; i < frames; i++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 Frame();
+                long frame = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (frame != 0)
+                {
+                    bytes += frame;
+                    output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home-scroll: frame {i} at {Time.time:0.00} s allocated {frame} bytes"));
+                }
             }
 
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"home-scroll: {frames} frames over a list {height:0} units past its viewport ({sweep} frames a sweep): {bytes} bytes, {(double)bytes / frames:0.##} bytes a frame"));
