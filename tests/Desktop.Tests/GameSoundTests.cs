@@ -1,6 +1,7 @@
 using Zarvell.ContentBuilder;
 using Zarvell.Core;
 using Zarvell.Engine;
+using Zarvell.Screens;
 
 namespace Zarvell.Desktop.Tests;
 
@@ -40,6 +41,52 @@ public sealed class GameSoundTests
 
         kit.world.Invoke(() => LocalModel.instance!.isBgmOn.Value = false);
         Assert.False(kit.world.Invoke(() => bgm.audioSource.isPlaying));
+        Assert.Empty(kit.errors);
+    }
+
+    [Fact]
+    public void A_diamond_unlock_on_the_home_screen_sounds_the_unlock_once_and_no_diamond_change_and_too_few_diamonds_open_the_shop()
+    {
+        using var kit = new GameKit();
+        kit.Start().StepUntilHome();
+        kit.StepUntil(() => kit.context.audioPlayer is { isLoaded: true }, "the effect clips are loaded");
+        var audio = (VirtualAudioBackend)kit.world.audio;
+        var (songId, price) = kit.world.Invoke(() =>
+        {
+            var songs = kit.context.songs!;
+            foreach (string id in kit.home!.rowSongIds)
+            {
+                if (songs.GetSong(id) is { lockType: LockType.Gem } song && !PlayerModel.instance!.IsOwned(id))
+                {
+                    return (id, song.price);
+                }
+            }
+
+            throw new InvalidOperationException("the home screen lists no diamond song");
+        });
+
+        // One diamond short: the shop opens and nothing is paid.
+        kit.world.Invoke(() => PlayerModel.instance!.diamondNumber.Value = price - 1);
+        kit.host.Step(3);
+        var row = kit.world.Invoke(() => kit.home!.Row(songId))!;
+        kit.Click(kit.world.Invoke(() => row.playGameBtnGroup!.gemUnlockBtn)!);
+        kit.StepUntil(() => kit.stack is { isPushing: false, topPanel: ShopPanel }, "the shop is open");
+        Assert.Equal(price - 1, kit.world.Invoke(() => PlayerModel.instance!.diamondNumber.Value));
+        var shop = kit.world.Invoke(() => (ShopPanel)kit.stack.topPanel!);
+        kit.Click(shop.closeBtn!);
+        kit.StepUntil(() => kit.stack is { isPushing: false, isPopping: false, inputEnabled: true, topPanel: MainPanel }, "the shop has closed");
+
+        // Exactly the price: the song unlocks, the unlock sounds once and the payment makes no sound.
+        kit.world.Invoke(() => PlayerModel.instance!.diamondNumber.Value = price);
+        kit.host.Step(3);
+        int before = audio.oneShotCount;
+        row = kit.world.Invoke(() => kit.home!.Row(songId))!;
+        kit.Click(kit.world.Invoke(() => row.playGameBtnGroup!.gemUnlockBtn)!);
+        kit.host.Step(5);
+        Assert.Equal((before + 1, SoundEffectNames.Unlock), (audio.oneShotCount, audio.lastOneShot?.name));
+        Assert.Equal(0, kit.world.Invoke(() => PlayerModel.instance!.diamondNumber.Value));
+        Assert.True(kit.world.Invoke(() => PlayerModel.instance!.IsOwned(songId)));
+        Assert.True(kit.world.Invoke(() => kit.home!.RowButton(songId) is { sceneObject.activeInHierarchy: true }));
         Assert.Empty(kit.errors);
     }
 }

@@ -145,7 +145,7 @@ public partial class MainPanel
     {
         if (_songListView is not { } view)
         {
-            BuildColumn();
+            Log.LogWarning("The home screen has no song list to fill");
             return;
         }
 

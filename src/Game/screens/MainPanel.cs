@@ -21,8 +21,8 @@ namespace Zarvell.Screens;
 /// </summary>
 /// <remarks>
 /// The screen's parts share one type over several files: this one holds the template fields, the
-/// creation, the life-cycle steps and the buttons; the list and search, the tab-bar machine and the
-/// simple column of the first home-screen template have files of their own.
+/// creation, the life-cycle steps and the buttons; the list and search and the tab-bar machine have
+/// files of their own.
 /// </remarks>
 public partial class MainPanel : UIPanel
 {
@@ -165,7 +165,7 @@ public partial class MainPanel : UIPanel
     public TabBarState tabBarState => _fsm?.CurState ?? TabBarState.Float;
 
     /// <summary>The song ids of the list now shown, top first.</summary>
-    public IReadOnlyList<string> rowSongIds => _songListView is { } view ? view.songList : ColumnSongIds();
+    public IReadOnlyList<string> rowSongIds => _songListView?.songList ?? [];
 
     /// <summary>The catalogue the screen reads: its template's, else the application's.</summary>
     private Songs? Catalogue => _songs ?? GameContext.instance?.songs;
@@ -209,11 +209,17 @@ public partial class MainPanel : UIPanel
     /// The play button of the row showing the song, scrolling the list so that the row is in view when
     /// it is not; none when the list now shown has no such song.
     /// </summary>
-    public Button? RowButton(string songId)
+    public Button? RowButton(string songId) => Row(songId)?.playGameBtnGroup?.playBtn;
+
+    /// <summary>
+    /// The row showing the song, scrolling the list so that the row is in view when it is not; none when
+    /// the list now shown has no such song.
+    /// </summary>
+    public UnitSong? Row(string songId)
     {
         if (_songListView is not { } view)
         {
-            return ColumnButton(songId);
+            return null;
         }
 
         int index = IndexOf(view.songList, songId);
@@ -229,7 +235,7 @@ public partial class MainPanel : UIPanel
             row = BoundRow(list, index);
         }
 
-        return row?.GetComponent<UnitSong>()?.playGameBtnGroup?.playBtn;
+        return row?.GetComponent<UnitSong>();
     }
 
     /// <summary>The creation step: the buttons, the model and row events, the tab bar and its machine, the search field.</summary>
@@ -359,7 +365,6 @@ public partial class MainPanel : UIPanel
             _hookedAdService = null;
         }
 
-        DestroyColumn();
     }
 
     /// <summary>The current song's bar: hidden without a current song; a current song the catalogue no longer holds is forgotten.</summary>
