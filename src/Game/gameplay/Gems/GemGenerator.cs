@@ -238,6 +238,11 @@ public sealed class GemGenerator
         {
             var burst = bursts.Rent();
             burst.transform.SetParent(platform.transform, worldPositionStays: false);
+            if (!burst.playOnEnable)
+            {
+                burst.Play();
+            }
+
             platform.onReturnOneShot += PooledReturn<ParticleBurst>.For(_burstReturns ??= new Stack<PooledReturn<ParticleBurst>>(), bursts, burst);
         }
 

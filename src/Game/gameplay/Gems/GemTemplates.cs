@@ -57,6 +57,9 @@ public static class GemTemplates
         burst.gravity = 3f;
         burst.startColor = new Color(1f, 0.95f, 0.6f);
         burst.endColor = Color.clear;
+
+        // Played by the collection, so that readying the pool throws no particles.
+        burst.playOnEnable = false;
         return burst;
     }
 
