@@ -412,6 +412,7 @@ public sealed class GemGenerator
         if (_gemExplodeEffectPool is null && _gemExplodeEffectTemplate.IsAlive())
         {
             _gemExplodeEffectPool = new SimplePool<ParticleBurst>(_gemExplodeEffectTemplate, null);
+            _gemExplodeEffectPool.onCreateInstanceEv += static burst => burst.Reserve();
         }
 
         return _gemPool is not null;
