@@ -255,7 +255,9 @@ public sealed class GemGenerator
         ArgumentNullException.ThrowIfNull(theme);
         if (TemplateRenderer() is { } renderer)
         {
+            // The upper facets shine lighter.
             renderer.sharedMaterial.color = theme.gemColor;
+            renderer.sharedMaterial.SetColor(Material.GradientColorProperty, Color.Lerp(theme.gemColor, Color.white, ShineShare));
         }
     }
 
@@ -349,6 +351,9 @@ public sealed class GemGenerator
             _awardCnt = awardCnt;
         }
     }
+
+    // The share of white in the colour the gems' upper facets shine towards.
+    private const float ShineShare = 0.55f;
 
     // The most return handlers a landing adds to a platform: its spark and two ripples.
     private const int LandingEffectsPerPlatform = 3;

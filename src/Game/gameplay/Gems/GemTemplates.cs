@@ -16,9 +16,6 @@ public static class GemTemplates
 
     public const float TriggerRadius = 0.45f;
 
-    /// <summary>The colour the top facets shine towards, whatever the theme's gem colour.</summary>
-    public static readonly Color ShineColor = new(1f, 1f, 0.95f);
-
     public static Transform Create(World world, string tag = GemGenerator.DefaultGemTag)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -36,7 +33,7 @@ public static class GemTemplates
         var renderer = crystal.sceneObject.AddComponent<MeshRenderer>();
         renderer.mesh = PrimitiveMesh.Box;
         var material = new Material("standard", "gem");
-        material.SetColor(Material.GradientColorProperty, ShineColor);
+        material.SetColor(Material.GradientColorProperty, Color.white);
         renderer.sharedMaterial = material;
         return root.transform;
     }

@@ -13,6 +13,9 @@ public sealed class Wall : Behaviour
     // The reflection shows this share of the foundation's colour.
     private const float ReflectionShade = 0.35f;
 
+    // The top of the foundation shows this share of white over its colour.
+    private const float GlowShare = 0.45f;
+
     private MeshRenderer? _foundation;
     private MeshRenderer? _bottomBody;
 
@@ -35,7 +38,10 @@ public sealed class Wall : Behaviour
     /// <summary>The block's reflection below the road surface.</summary>
     public MeshRenderer? bottomBody => _bottomBody;
 
-    /// <summary>The block's colour ("_Color" of the foundation); the reflection takes a darker shade of it.</summary>
+    /// <summary>
+    /// The block's colour ("_Color" of the foundation, which glows lighter towards its top through
+    /// "_GradientColor"); the reflection takes a darker shade of it.
+    /// </summary>
     public Color color
     {
         get => _foundation.IsAlive() ? _foundation!.GetColor(Material.ColorProperty) : Color.clear;
@@ -43,7 +49,9 @@ public sealed class Wall : Behaviour
         {
             if (_foundation.IsAlive())
             {
+                // The block glows lighter towards its top.
                 _foundation!.SetColor(Material.ColorProperty, value);
+                _foundation.SetColor(Material.GradientColorProperty, Color.Lerp(value, Color.white, GlowShare));
             }
 
             if (_bottomBody.IsAlive())

@@ -15,9 +15,6 @@ public static class WallTemplates
     /// <summary>Height of the built-in block: above the top of the ball's highest arc.</summary>
     public const float Height = 4.2f;
 
-    /// <summary>The colour the top of a block glows towards, whatever the theme's block colour.</summary>
-    public static readonly Color GlowColor = new(1f, 0.9f, 0.95f);
-
     public static Wall Create(World world, string tag = ZarvellGamePlay.DefaultWallTag)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -25,7 +22,7 @@ public static class WallTemplates
         root.SetActive(false);
 
         var material = new Material("standard", "wall");
-        material.SetColor(Material.GradientColorProperty, GlowColor);
+        material.SetColor(Material.GradientColorProperty, Color.white);
 
         var foundation = Child("Foundation", root.transform, new Vector3(0f, Height * 0.5f, 0f));
         foundation.localScale = new Vector3(1f, Height, 1f);
