@@ -45,6 +45,27 @@ public sealed class WallRowTests
     }
 
     [Fact]
+    public void A_theme_change_tweens_the_blocks_on_the_road_and_later_blocks_are_rented_in_the_theme_in_force()
+    {
+        using var rig = new RoadRig(RoadRig.Level(2f, 40, new WallRecord(4f, 0, 1f, 18f)));
+        rig.Start();
+        var blocks = rig.Blocks();
+        var theme = new ColorTheme { wallFoundationColor = new Color(0.2f, 0.8f, 0.3f) };
+
+        rig.gamePlay.WallTweenColorTheme(theme, 0.3f);
+        var before = blocks[0].color;
+        rig.test.host.Step(40);
+
+        Assert.NotEqual(before, theme.wallFoundationColor);
+        Assert.All(blocks, b => Assert.Equal(theme.wallFoundationColor, b.color));
+        Assert.All(blocks, b => Assert.True(b.bottomBody!.GetColor(Material.ColorProperty).g < theme.wallFoundationColor.g, "the reflection is a darker shade"));
+
+        rig.gamePlay.colorTheme = theme;
+        rig.test.world.Invoke(rig.gamePlay.Reload);
+        Assert.All(rig.Blocks(), b => Assert.Equal(theme.wallFoundationColor, b.color));
+    }
+
+    [Fact]
     public void Records_due_together_are_all_laid_at_once_in_order_and_a_lane_off_the_road_is_skipped_and_logged()
     {
         var records = new[]
