@@ -12,8 +12,11 @@ namespace Zarvell.Gameplay;
 /// </summary>
 public static class WallTemplates
 {
-    /// <summary>Height of the built-in block: above the top of the ball's highest arc.</summary>
-    public const float Height = 4.2f;
+    /// <summary>
+    /// Height of the built-in block: above the ball on short hops, below the top of long jumps, and
+    /// low enough that a block just behind the ball hides little of the road from the camera.
+    /// </summary>
+    public const float Height = 2.4f;
 
     public static Wall Create(World world, string tag = ZarvellGamePlay.DefaultWallTag)
     {
