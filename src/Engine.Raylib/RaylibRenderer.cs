@@ -43,24 +43,14 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private int _locFogEnabled;
     private int _locBendX;
     private int _locBendY;
-    private int _locBendStart;
+    private int _locBendStartX;
+    private int _locBendStartY;
     private int _locBendScale;
 
     public RaylibRenderer(ILogger logger)
     {
         _log = logger ?? throw new ArgumentNullException(nameof(logger));
     }
-
-    /// <summary>Sideways push of the world bend per squared unit past <see cref="bendStart"/> (times <see cref="bendScale"/>).</summary>
-    public float bendX { get; set; }
-
-    /// <summary>Upward push of the world bend per squared unit past <see cref="bendStart"/> (times <see cref="bendScale"/>).</summary>
-    public float bendY { get; set; }
-
-    /// <summary>Distance ahead of the camera where the bend begins.</summary>
-    public float bendStart { get; set; }
-
-    public float bendScale { get; set; }
 
     /// <summary>The font file the labels use, or null for raylib's built-in font.</summary>
     public string? fontPath { get; private set; }
@@ -115,7 +105,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         _locFogEnabled = GetShaderLocation(_shader, "fogEnabled");
         _locBendX = GetShaderLocation(_shader, "bendX");
         _locBendY = GetShaderLocation(_shader, "bendY");
-        _locBendStart = GetShaderLocation(_shader, "bendStart");
+        _locBendStartX = GetShaderLocation(_shader, "bendStartX");
+        _locBendStartY = GetShaderLocation(_shader, "bendStartY");
         _locBendScale = GetShaderLocation(_shader, "bendScale");
 
         _material = LoadMaterialDefault();
@@ -193,10 +184,12 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         SetFloat(_locFogStart, settings.fogStartDistance);
         SetFloat(_locFogEnd, settings.fogEndDistance);
         SetFloat(_locFogEnabled, settings.fog ? 1f : 0f);
-        SetFloat(_locBendX, bendX);
-        SetFloat(_locBendY, bendY);
-        SetFloat(_locBendStart, bendStart);
-        SetFloat(_locBendScale, bendScale);
+        var bend = settings.worldBend;
+        SetFloat(_locBendX, bend.horizontalSize);
+        SetFloat(_locBendY, bend.verticalSize);
+        SetFloat(_locBendStartX, bend.horizontalOffset);
+        SetFloat(_locBendStartY, bend.verticalOffset);
+        SetFloat(_locBendScale, bend.scale);
 
         Rlgl.SetClipPlanes(Math.Max(camera.nearClipPlane, 0.001f), Math.Max(camera.farClipPlane, camera.nearClipPlane + 0.01f));
         BeginMode3D(view);

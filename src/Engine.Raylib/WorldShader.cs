@@ -20,12 +20,13 @@ internal static class WorldShader
         uniform mat4 matNormal;
         uniform vec3 viewPos;
 
-        // World bend: geometry further than bendStart ahead of the camera (along the road, which is
-        // raylib's -z) is pushed sideways and up by bendX / bendY times the squared distance past the
-        // start, times bendScale. All zero means no bend.
+        // World bend: geometry further ahead of the camera (along the road, which is raylib's -z)
+        // than bendStartX / bendStartY is pushed sideways / up by bendX / bendY times the squared
+        // distance past that start, times bendScale. Zero sizes mean no bend.
         uniform float bendX;
         uniform float bendY;
-        uniform float bendStart;
+        uniform float bendStartX;
+        uniform float bendStartY;
         uniform float bendScale;
 
         out vec3 fragWorldPos;
@@ -35,10 +36,11 @@ internal static class WorldShader
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            float ahead = max(0.0, (viewPos.z - world.z) - bendStart);
-            float bend = ahead * ahead * bendScale;
-            world.x += bendX * bend;
-            world.y += bendY * bend;
+            float along = viewPos.z - world.z;
+            float aheadX = max(0.0, along - bendStartX);
+            float aheadY = max(0.0, along - bendStartY);
+            world.x += bendX * aheadX * aheadX * bendScale;
+            world.y += bendY * aheadY * aheadY * bendScale;
 
             fragWorldPos = world.xyz;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);

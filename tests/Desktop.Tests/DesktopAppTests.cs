@@ -162,7 +162,7 @@ public sealed class DesktopAppTests
         var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", path);
 
         Assert.True(code == 0, $"{stdout}{stderr}");
-        Assert.Equal($"result: win score={level.noteCount} progress=1 gems=0{Environment.NewLine}", stdout);
+        ResultLine.AssertWin(stdout, level.noteCount, level.noteCount);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public sealed class DesktopAppTests
             var (code, stdout, stderr) = Run("--headless", "--autoplay", "--level", path);
 
             Assert.True(code == 0, stderr);
-            Assert.Equal(plainRun.stdout, stdout);
+            Assert.Equal(ResultLine.WithoutGems(plainRun.stdout), ResultLine.WithoutGems(stdout));
             Assert.StartsWith("result: win score=72 ", stdout, StringComparison.Ordinal);
         }
         finally
@@ -219,7 +219,7 @@ public sealed class DesktopAppTests
             var run = AppProcess.Run(["--headless", "--autoplay", "--scene", "road", "--level", path], TimeSpan.FromSeconds(300));
 
             Assert.True(run.exitCode == 0, run.stderr);
-            Assert.Equal($"result: win score={level.noteCount} progress=1 gems=0{Environment.NewLine}", run.stdout);
+            ResultLine.AssertWin(run.stdout, level.noteCount, level.noteCount);
             Assert.DoesNotContain(" fail: ", run.stderr, StringComparison.Ordinal);
         }
         finally
@@ -256,7 +256,7 @@ public sealed class DesktopAppTests
         var (code, stdout, stderr) = Run("--headless", "--autoplay", "--song", "EmberLine");
 
         Assert.True(code == 0, $"{stdout}{stderr}");
-        Assert.Matches(@"^result: win score=\d+ progress=1 gems=0\r?\n$", stdout);
+        ResultLine.AssertWin(stdout, score: null, notes: 0);
     }
 
     [Fact]
@@ -313,7 +313,7 @@ public sealed class DesktopAppTests
         var run = AppProcess.Run(["--headless", "--autoplay", "--level", level], TimeSpan.FromSeconds(120));
 
         Assert.True(run.exitCode == 0, run.stderr);
-        Assert.Equal($"result: win score=72 progress=1 gems=0{Environment.NewLine}", run.stdout);
+        ResultLine.AssertWin(run.stdout, 72, 72);
     }
 
     [Fact]

@@ -89,7 +89,7 @@ public sealed class DesktopCdnTests : IDisposable
         int code = DesktopApp.Run(["--headless", "--autoplay", "--song", CdnOnlySong, "--data-dir", Folder("data"), "--content", builtin], stdout, stderr);
 
         Assert.True(code == 0, $"{stdout}{stderr}");
-        Assert.Matches(@"^result: win score=\d+ progress=1 gems=0\r?\n$", stdout.ToString());
+        ResultLine.AssertWin(stdout.ToString(), score: null, notes: 0);
         Assert.Equal(string.Empty, stderr.ToString());
 
         // It came the CDN's way: through the data folder's download cache.

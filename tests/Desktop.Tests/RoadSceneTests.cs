@@ -70,7 +70,7 @@ public sealed class RoadSceneTests : IDisposable
         Assert.Equal(beats.Length + 1, scene.platformCount);
         Assert.Equal(1, finished);
         Assert.Equal(1, scene.runs);
-        Assert.Equal($"result: win score={beats.Length} progress=1 gems=0", result.ToResultLine());
+        ResultLine.AssertWin(result.ToResultLine() + Environment.NewLine, beats.Length, beats.Length);
     }
 
     [Fact]

@@ -62,6 +62,7 @@ public sealed class World : IDisposable
 
         services = new WorldServices(this);
         services.Set(options.preferences ?? new MemoryPreferenceStore(), owned: options.preferences is null);
+        randomSeed = options.randomSeed;
         random = new RandomService(options.randomSeed);
         scheduler = new FrameScheduler(this);
         routines = new RoutineRunner(this);
@@ -87,6 +88,9 @@ public sealed class World : IDisposable
 
     /// <summary>The world's random source; <see cref="Random"/> draws from the current world's.</summary>
     public RandomService random { get; }
+
+    /// <summary>The seed of <see cref="random"/>, for sources of the world's own that must not share its sequence.</summary>
+    public int randomSeed { get; }
 
     /// <summary>The world's shared objects, one per type; disposed with the world.</summary>
     public WorldServices services { get; }

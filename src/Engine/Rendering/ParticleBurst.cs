@@ -60,14 +60,22 @@ public sealed class ParticleBurst : Renderer
     /// <summary>The reach of a particle at full speed over its life (no drag or gravity counted).</summary>
     public override Vector3 localBoundsExtents => new(MathF.Max(0.01f, startSpeed * lifetime));
 
-    /// <summary>Emits a fresh burst, replacing what is still alive.</summary>
-    public void Play()
+    /// <summary>Makes room for a burst ahead of time, without emitting one, so that <see cref="Play"/> allocates nothing.</summary>
+    public void Reserve()
     {
         int n = Math.Max(0, count);
         if (_particles is null || _particles.Length < n)
         {
             _particles = new Particle[n];
         }
+    }
+
+    /// <summary>Emits a fresh burst, replacing what is still alive.</summary>
+    public void Play()
+    {
+        Reserve();
+        int n = Math.Max(0, count);
+        var particles = _particles!;
 
         var random = world.random;
         float cosSpread = MathF.Cos(Math.Clamp(spreadAngle, 0f, 180f) * MathF.PI / 180f);
@@ -78,7 +86,7 @@ public sealed class ParticleBurst : Renderer
             float phi = random.Range(0f, 2f * MathF.PI);
             float r = MathF.Sqrt(MathF.Max(0f, 1f - (y * y)));
             var dir = new Vector3(r * MathF.Cos(phi), y, r * MathF.Sin(phi));
-            _particles[i] = new Particle
+            particles[i] = new Particle
             {
                 position = Vector3.Zero,
                 velocity = dir * startSpeed * random.Range(0.6f, 1f),

@@ -22,4 +22,30 @@ public sealed class RenderSettings
     public float fogEndDistance { get; set; } = 120f;
 
     public Color ambientLight { get; set; } = new(0.35f, 0.35f, 0.4f, 1f);
+
+    /// <summary>How the world-bend shader curves the scene ahead of the camera; no bend until sizes are set.</summary>
+    public WorldBend worldBend { get; } = new();
+}
+
+/// <summary>
+/// The world bend of the scene shader: geometry further ahead of the camera than an axis's offset is
+/// pushed along that axis by its size times the squared distance past the offset, times
+/// <see cref="scale"/>. Vertical pushes up (negative: down), horizontal pushes right (negative: left).
+/// </summary>
+public sealed class WorldBend
+{
+    /// <summary>Vertical push per squared unit past <see cref="verticalOffset"/>, times <see cref="scale"/>.</summary>
+    public float verticalSize { get; set; }
+
+    /// <summary>Distance ahead of the camera where the vertical bend begins.</summary>
+    public float verticalOffset { get; set; }
+
+    /// <summary>Sideways push per squared unit past <see cref="horizontalOffset"/>, times <see cref="scale"/>.</summary>
+    public float horizontalSize { get; set; }
+
+    /// <summary>Distance ahead of the camera where the sideways bend begins.</summary>
+    public float horizontalOffset { get; set; }
+
+    /// <summary>Common factor of both sizes, so that sizes of about 1 give a gentle curve.</summary>
+    public float scale { get; set; } = 0.001f;
 }

@@ -46,6 +46,56 @@ public sealed class AutoplayBot : Behaviour
         return lo + (m <= span ? m : period - m);
     }
 
+    /// <summary>
+    /// The way round the nearest wall block between the carrier and the landing that the straight
+    /// glide from <paramref name="ballX"/> to <paramref name="aim"/> would touch: the x just clear of
+    /// the block on the side that makes the shorter path, and the road z to be there by (a little
+    /// before the block's near end; the carrier's own z once the ball is alongside the block).
+    /// </summary>
+    public static bool WallDetour(ZarvellGamePlay play, float radius, float carrierZ, float ballX, float aim, out float x, out float z)
+    {
+        ArgumentNullException.ThrowIfNull(play);
+        x = aim;
+        z = carrierZ;
+        float endZ = Math.Max(play.jumpEndPos, carrierZ);
+        float reach = radius + WallMargin;
+        if (!play.FindWallAhead(carrierZ - reach, endZ, out float minX, out float maxX, out float nearZ, out float farZ))
+        {
+            return false;
+        }
+
+        float lo = minX - reach;
+        float hi = maxX + reach;
+        float span = endZ - carrierZ;
+
+        // The glide's x over the block's length: a straight line from the ball to the aim.
+        float x0 = span > 0f ? ballX + ((aim - ballX) * Math.Clamp((nearZ - reach - carrierZ) / span, 0f, 1f)) : aim;
+        float x1 = span > 0f ? ballX + ((aim - ballX) * Math.Clamp((farZ + reach - carrierZ) / span, 0f, 1f)) : aim;
+        if (Math.Max(x0, x1) <= lo || Math.Min(x0, x1) >= hi)
+        {
+            return false;
+        }
+
+        float half = play.halfRoadWidth;
+        float left = lo - WallMargin;
+        float right = hi + WallMargin;
+        bool leftOpen = left >= -half;
+        bool rightOpen = right <= half;
+        if (!leftOpen && !rightOpen)
+        {
+            return false;
+        }
+
+        float viaLeft = Math.Abs(ballX - left) + Math.Abs(aim - left);
+        float viaRight = Math.Abs(ballX - right) + Math.Abs(aim - right);
+        x = !rightOpen || (leftOpen && viaLeft <= viaRight) ? left : right;
+        z = Math.Max(nearZ - reach, carrierZ);
+        return true;
+    }
+
+    // Room the bot leaves between the ball and a wall block.
+    private const float WallMargin = 0.25f;
+
     protected override void LateUpdate()
     {
         var play = _gamePlay;
@@ -70,14 +120,23 @@ public sealed class AutoplayBot : Behaviour
 
         float pitch = Math.Max(play.pitch, 1e-3f);
         float carrierZ = play.carrier?.localPosition.Z ?? 0f;
-        float remaining = Math.Max(play.jumpEndPos - carrierZ, 0f) / (play.carrierSpeed * pitch);
+        float speed = play.carrierSpeed * pitch;
+        float remaining = Math.Max(play.jumpEndPos - carrierZ, 0f) / speed;
         float aim = PredictX(target.transform.localPosition.X, target.horizontalSpeed, target.width, play.halfRoadWidth, remaining);
         lastAim = aim;
+
+        // A wall block in the way of the glide: first round it, arriving before its near end.
+        float ballX = ball.transform.localPosition.X;
+        if (WallDetour(play, ball.radius, carrierZ, ballX, aim, out float detourX, out float detourZ))
+        {
+            aim = detourX;
+            remaining = Math.Max(detourZ - carrierZ, 0f) / speed;
+        }
 
         // Glide over the jump, arriving a frame before the landing is judged.
         float dt = Time.deltaTime;
         float share = remaining <= 2f * dt ? 1f : dt / (remaining - dt);
-        float dx = (aim - ball.transform.localPosition.X) * share;
+        float dx = (aim - ballX) * share;
         pointer.MoveBy(dx * Screen.dpi / play.sensitivity, 0f);
     }
 }

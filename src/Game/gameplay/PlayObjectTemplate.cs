@@ -28,6 +28,18 @@ public static class PlayObjectTemplate
     public static readonly Color BallColor = new(1f, 0.74f, 0.3f);
 
     /// <summary>
+    /// The world bend's walks: the road far ahead drifts between dipping and rising a little and
+    /// sways left and right, each bend starting some way ahead of the camera.
+    /// </summary>
+    public static WorldBendModifier DefaultWorldBend() => new()
+    {
+        upDownSize = new WorldBendModifier.Config { speed = 0.25f, min = -1.6f, max = 0.5f },
+        upDownOffset = new WorldBendModifier.Config { speed = 1.5f, min = 8f, max = 20f },
+        leftRightSize = new WorldBendModifier.Config { speed = 0.35f, min = -1.8f, max = 1.8f },
+        leftRightOffset = new WorldBendModifier.Config { speed = 1.5f, min = 8f, max = 20f },
+    };
+
+    /// <summary>
     /// Builds the tree in <paramref name="world"/> with the values of <paramref name="options"/>. With
     /// <paramref name="withTables"/> the generator's two tables are set from the built-in copies;
     /// without, the play object loads them from content when it is created.
@@ -45,6 +57,7 @@ public static class PlayObjectTemplate
         var carrier = Node("Carrier", road);
         var platforms = Node("Platforms", road);
         var traps = Node("Traps", road);
+        var walls = Node("Walls", road);
         var boundary = Node("PreloadBoundary", carrier);
         boundary.localPosition = new Vector3(0f, 0f, options.preloadDistance);
 
@@ -113,6 +126,19 @@ public static class PlayObjectTemplate
             Template(PlatformTemplates.Create(world)),
             new PlatformSettings { platformGroup = platforms, trapGroup = traps, horizontalSpeeds = options.horizontalSpeeds });
         gamePlay.ConfigureTrapPool(Template(TrapTemplates.Create(world)));
+
+        // Wall rows, gems and the world bend.
+        gamePlay.ConfigureWalls(
+            Template(WallTemplates.Create(world)),
+            new WallSettings { group = walls, tag = ZarvellGamePlay.DefaultWallTag });
+        gamePlay.ConfigureGems(new GemGenerator
+        {
+            ball = ball,
+            gemTemplate = Template(GemTemplates.Create(world)),
+            gemExplodeEffectTemplate = Template(GemTemplates.CreateBurst(world)),
+            gemTag = GemGenerator.DefaultGemTag,
+        });
+        gamePlay.ConfigureWorldBend(DefaultWorldBend());
         if (withTables)
         {
             gamePlay.ConfigureGenerator(

@@ -71,7 +71,6 @@ public sealed partial class ZarvellGamePlay
     private Vector3 _cameraOriginPos;
     private bool _levelEnded;
     private bool _runFailed;
-    private int _gemCount;
 
     // Ends the waits of one run (the win timer of its level end): cancelled by ResetState (and so by
     // Reload, a new run's set-up and Dispose) and, through the link, by the play object's destruction.
@@ -214,6 +213,7 @@ public sealed partial class ZarvellGamePlay
 
         var generator = EnsurePlatformGenerator();
         generator.Update(clock + _preloadTime, withSpawnAnim: true);
+        UpdateWalls(clock + _preloadTime);
 
         float dt = Time.deltaTime;
         float z = StepCarrier(_carrier, clock, dt, player.pitch);
@@ -228,6 +228,8 @@ public sealed partial class ZarvellGamePlay
         {
             ProcessBallLand();
         }
+
+        UpdateWorldBend();
 
         // A last landing a rounding error before the last note, or a level of one note, ends here.
         if (enabled && !_levelEnded && generator.platformCntInQueue == 0 && clock >= _lastBeatNodeTime)
@@ -381,7 +383,7 @@ public sealed partial class ZarvellGamePlay
     {
         Disable();
         roundCnt += 1;
-        onWin?.Invoke(new AgentGameResult(score, roundCnt, _gemCount));
+        onWin?.Invoke(new AgentGameResult(score, roundCnt, gemCount));
     }
 
     /// <summary>The run fails: it stops and <see cref="onFailed"/> is raised.</summary>
@@ -390,12 +392,13 @@ public sealed partial class ZarvellGamePlay
         float result = progress;
         _runFailed = true;
         Disable();
-        onFailed?.Invoke(new AgentGameResult(score, result, _gemCount));
+        onFailed?.Invoke(new AgentGameResult(score, result, gemCount));
     }
 
     /// <summary>
     /// A contact of the ball: the first wall contact of a run fails it. Contacts after the level end
-    /// or a failure, with no wall among the collider's ancestors, or after a wall was hit are ignored.
+    /// or a failure, with no wall block (the wall tag and a <see cref="Wall"/>) among the collider's
+    /// ancestors, or after a wall was hit are ignored.
     /// </summary>
     public void OnBallCollisionEnter(Collision collision)
     {
@@ -404,8 +407,9 @@ public sealed partial class ZarvellGamePlay
             return;
         }
 
+        // A tagged object that is not a wall block is not a wall.
         var wall = FindTagged(collision.transform, _wallTag);
-        if (wall is null)
+        if (wall is null || !wall.TryGetComponent<Wall>(out _))
         {
             return;
         }

@@ -143,6 +143,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         _smoothAudioTime ??= new SmoothAudioTime(() => _currentPlayer);
         EnsureEffectPools();
         _ = platformScaler;
+        InitWorldBend();
         if (_patternWeightLookup is null)
         {
             _generatorTablesLoad = LoadGeneratorTablesAsync();
@@ -316,7 +317,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     public Task ResumeAsync(CancellationToken token) => EnableAsync(true, token);
 
     /// <summary>
-    /// Gets a failed run ready to go on: after a wall hit the hit block is hidden; after a missed
+    /// Gets a failed run ready to go on: after a wall hit the hit block and the rest of its row are hidden; after a missed
     /// platform that platform is centred and still, the road near the ball is cleared of traps and
     /// centred, and the ball goes back to its rest position.
     /// </summary>
@@ -324,8 +325,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     {
         if (_hitWall is not null)
         {
-            // Wall rows (and the blocks linked after the hit one) are not laid yet: hide the block hit.
-            _hitWall.SetActive(false);
+            HideHitWallRow(_hitWall);
             return;
         }
 
@@ -388,6 +388,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         EndRunWaits();
         _hitWall = null;
         _platformGenerator?.Reset();
+        ResetWalls();
         _notePosIndex = -1;
         _jumpStartPos = _jumpEndPos = -1f;
         _levelEnded = false;
@@ -421,7 +422,8 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         }
 
         platformScaler.Reset();
-        _gemCount = 0;
+        ResetWorldBend();
+        ResetGems();
         ShowSmokeTrail(false);
         _startFly = true;
     }
@@ -438,6 +440,9 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         _platformEffectPool?.Clear(callOnBeforeRent: false);
         _sparkEffectPool?.Clear(callOnBeforeRent: false);
         _trapPool?.Clear(callOnBeforeRent: false);
+        DropWallGenerator();
+        _wallPool?.Clear(callOnBeforeRent: false);
+        DisposeGems();
         _ballSettings.ball?.Dispose();
         _songAb?.Unload(true);
         _songAb = null;
@@ -460,6 +465,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         if (!ReferenceEquals(level, _level))
         {
             DropPlatformGenerator();
+            DropWallGenerator();
         }
 
         _level = level;
@@ -467,6 +473,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         _notePosIndex = -1;
         InitStartPos();
         EnsurePlatformGenerator();
+        EnsureWallGenerator();
         generatorMaxSpeedUpLevel = _roundSpeedUpFactors.Length;
         _lastBeatNodeTime = level.LastNoteTime();
         float span = 0f;
@@ -501,6 +508,8 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     private void WarmUp()
     {
         ReserveRoadObjects();
+        ReserveWallBlocks();
+        InitGems();
         if (_alreadyWarm)
         {
             return;
@@ -514,8 +523,10 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     // The start note, and the road laid up to the look-ahead without the spawn animation.
     private void Preload()
     {
+        UpdateWorldBend();
         _notePosIndex = Math.Min(_notePosIndex + 1, _notePositions.Length - 1);
         EnsurePlatformGenerator().Update(_level!.StartTime() + _preloadTime, withSpawnAnim: false);
+        UpdateWalls(_level!.StartTime() + _preloadTime);
     }
 
     private async Task EnableAsync(bool frameUpdates, CancellationToken token)

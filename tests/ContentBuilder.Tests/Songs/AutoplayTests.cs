@@ -31,7 +31,7 @@ public sealed class AutoplayTests(SongSetFixture fixture) : IClassFixture<SongSe
         Assert.True(host.StepUntil(() => run?.result is not null, (int)((song.clipSeconds + 30) * 60)), $"{sid}: the run did not end");
 
         var result = run!.result!.Value;
-        Assert.True(result.won, $"{sid}: {result.ToResultLine()}");
+        Assert.True(result.won, $"{sid}: {result.ToResultLine()}, wall hit {run.gamePlay.hitWall?.transform.localPosition} with the ball at x {run.ball.transform.localPosition.X} and the carrier at z {run.carrier.localPosition.Z}");
         Assert.Equal(level.noteCount, result.gameResult.Score);
 
         // Each note is landed on in turn, on its own platform; the start note is the unjudged start platform.

@@ -28,6 +28,27 @@ public class EffectsTests
     }
 
     [Fact]
+    public void A_reserved_burst_plays_without_allocating_and_reserving_draws_nothing_from_the_random_source()
+    {
+        using var t = new TestWorld();
+        var obj = new SceneObject("gem burst");
+        obj.SetActive(false);
+        var burst = obj.AddComponent<ParticleBurst>();
+        burst.playOnEnable = false;
+        burst.count = 16;
+        obj.SetActive(true);
+        var random = t.world.random;
+        var before = new RandomService(t.world.randomSeed);
+        burst.Reserve();
+        Assert.Equal(before.value, random.value);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        burst.Play();
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(16, burst.aliveCount);
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_burst()
     {
         Vector3[] Run()

@@ -363,7 +363,13 @@ public sealed class JumpLoopTests
         rig.gamePlay.OnBallCollisionEnter(new Collision(plain));
         Assert.Empty(rig.fails);
 
+        // The wall tag without a wall block is not a wall.
+        var tagged = new SceneObject("Tagged", rig.test.world) { tag = ZarvellGamePlay.DefaultWallTag };
+        rig.gamePlay.OnBallCollisionEnter(new Collision(tagged.AddComponent<BoxCollider>()));
+        Assert.Empty(rig.fails);
+
         var wall = new SceneObject("WallRow", rig.test.world) { tag = ZarvellGamePlay.DefaultWallTag };
+        wall.AddComponent<Zarvell.Gameplay.Wall>();
         var block = new SceneObject("Block", rig.test.world);
         block.transform.SetParent(wall.transform, worldPositionStays: false);
         var collider = block.AddComponent<BoxCollider>();
@@ -385,6 +391,7 @@ public sealed class JumpLoopTests
         Assert.Single(rig.fails);
 
         var wall = new SceneObject("Wall", rig.test.world) { tag = ZarvellGamePlay.DefaultWallTag };
+        wall.AddComponent<Zarvell.Gameplay.Wall>();
         rig.gamePlay.OnBallCollisionEnter(new Collision(wall.AddComponent<BoxCollider>()));
 
         Assert.Single(rig.fails);
@@ -400,6 +407,7 @@ public sealed class JumpLoopTests
         Assert.True(rig.gamePlay.isLevelEnded);
 
         var wall = new SceneObject("Wall", rig.test.world) { tag = ZarvellGamePlay.DefaultWallTag };
+        wall.AddComponent<Zarvell.Gameplay.Wall>();
         rig.gamePlay.OnBallCollisionEnter(new Collision(wall.AddComponent<BoxCollider>()));
         rig.test.host.StepUntil(() => rig.wins.Count > 0, 300);
 

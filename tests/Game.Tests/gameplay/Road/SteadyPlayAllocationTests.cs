@@ -10,7 +10,7 @@ public sealed class SteadyPlayAllocationTests
     private const float Dt = 1f / 60f;
 
     /// <summary>Levels at 170 BPM of what crowds the road or leaves it empty, each part repeated.</summary>
-    public static TheoryData<string> Levels => new() { "rests after heavy notes", "notes on one beat", "quarter-beat runs" };
+    public static TheoryData<string> Levels => new() { "rests after heavy notes", "notes on one beat", "quarter-beat runs", "wall rows in the rests" };
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -55,13 +55,14 @@ public sealed class SteadyPlayAllocationTests
         Assert.Equal(0L, least);
     }
 
-    // The platforms and trap tiles on the road and in their pools.
+    // The platforms, trap tiles and wall blocks on the road and in their pools.
     private static int RoadObjects(RoadRun run) =>
-        run.gamePlay.platformSettings.platformGroup!.childCount + run.gamePlay.platformSettings.trapGroup!.childCount;
+        run.gamePlay.platformSettings.platformGroup!.childCount + run.gamePlay.platformSettings.trapGroup!.childCount + run.gamePlay.wallSettings.group!.childCount;
 
     private static QuonData Level(string name)
     {
         var groups = new List<NoteGroup>();
+        var walls = new List<Zarvell.Dao.Wall>();
         float beat = 1f;
         for (int part = 0; part < 3; part++)
         {
@@ -69,6 +70,12 @@ public sealed class SteadyPlayAllocationTests
             {
                 case "rests after heavy notes":
                     groups.Add(Group(NoteGroupType.Sparse, ref beat, 8f, (0f, 6)));
+                    groups.Add(Run(NoteGroupType.Dense, ref beat, 0.5f, 16));
+                    break;
+                case "wall rows in the rests":
+                    groups.Add(Group(NoteGroupType.Sparse, ref beat, 8f, (0f, 6), (8f, 5)));
+                    walls.Add(new Zarvell.Dao.Wall(beat - 12f, part % 4, 1f, 2f));
+                    walls.Add(new Zarvell.Dao.Wall(beat - 4f, (part + 2) % 4, 1f, 2f));
                     groups.Add(Run(NoteGroupType.Dense, ref beat, 0.5f, 16));
                     break;
                 case "notes on one beat":
@@ -83,7 +90,7 @@ public sealed class SteadyPlayAllocationTests
         }
 
         int count = groups.Sum(g => g.notes.Count);
-        return new QuonData("1", [new Bpm(0f, 170f)], 1f, 0f, beat + 4f, 0f, beat + 4f, 0f, 0f, 0f, count, groups, []);
+        return new QuonData("1", [new Bpm(0f, 170f)], 1f, 0f, beat + 4f, 0f, beat + 4f, 0f, 0f, 0f, count, groups, walls);
     }
 
     // Notes at the given beats after the current one, then a rest of restBeats after the last.
