@@ -40,6 +40,7 @@ public static class StandardContent
             HomePlaceholderContent.Bundle(source),
             .. PromptContent.Bundles(source),
             .. RunScreensContent.Bundles(source),
+            .. ThemeContent.Bundles(),
         ];
     }
 

@@ -20,6 +20,8 @@ public static class ContentTypes
         registry.Register<Gameplay.Ball>(nameof(Gameplay.Ball));
         registry.Register<Gameplay.Platform>(nameof(Gameplay.Platform));
         registry.Register<Gameplay.VisibilityTrigger>(nameof(Gameplay.VisibilityTrigger));
+        registry.Register<Gameplay.EnvTheme>(nameof(Gameplay.EnvTheme));
+        registry.Register<Gameplay.ColorThemes>(nameof(Gameplay.ColorThemes));
         registry.Register<UIStack>(nameof(UIStack));
         registry.Register<UIPanel>(nameof(UIPanel));
         registry.Register<DialogPanel>(nameof(DialogPanel));

@@ -63,9 +63,6 @@ public static class PlayObjectTemplate
         var ball = ballNode.sceneObject.AddComponent<Ball>();
         var model = Node("Model", ballNode);
         model.localScale = new Vector3(BallRadius * 2f);
-        var ballRenderer = model.sceneObject.AddComponent<MeshRenderer>();
-        ballRenderer.mesh = PrimitiveMesh.Sphere;
-        ballRenderer.color = BallColor;
         var trailNode = Node("Trail", ballNode);
         var trail = trailNode.sceneObject.AddComponent<TrailRenderer>();
         trail.time = 0.35f;
@@ -104,7 +101,7 @@ public static class PlayObjectTemplate
                 upEase = Ease.OutQuad,
             },
             camera: new CameraSettings { camera = camera, followFactor = 0.5f, followSpeed = 6f },
-            road: new RoadSettings { preloadBoundary = boundary });
+            road: new RoadSettings { preloadBoundary = boundary, surface = surface });
         gamePlay.colorTheme = theme;
         gamePlay.musicFadeOutDuration = options.fadeOutDuration;
         gamePlay.ConfigureEffects(
@@ -113,6 +110,12 @@ public static class PlayObjectTemplate
             Template(PlatformTemplates.Create(world)),
             new PlatformSettings { platformGroup = platforms, trapGroup = traps, horizontalSpeeds = options.horizontalSpeeds });
         gamePlay.ConfigureTrapPool(Template(TrapTemplates.Create(world)));
+        // Themes: the model themes (the ball wears the first until a load applies one) and the node
+        // the scenery is laid under. The scenery themes come from their own bundles.
+        gamePlay.ConfigureModelThemes(ModelThemeTemplates.Create(world, templates));
+        gamePlay.ConfigureScenery(Node("Scenery", road));
+        ball.ApplyModelTheme(gamePlay.modelThemes[0]);
+
         if (withTables)
         {
             gamePlay.ConfigureGenerator(
