@@ -56,8 +56,9 @@ internal static class SceneryArt
                 float depth = Range(r, 3.5f, 6.5f);
                 float width = Range(r, 3.5f, 7f);
                 float x = side * (Clear + (width * 0.5f) + Range(r, 0.5f, 3f));
-                b.Tower(x, z + (depth * 0.5f), width, depth, Range(r, tallest * 0.35f, tallest), lights: r.Next(2, 6));
-                if (r.NextDouble() < 0.6)
+                // The row by the road mostly stays below the camera, so its lit roofs show.
+                b.Tower(x, z + (depth * 0.5f), width, depth, Range(r, -3f, tallest * 0.6f), lights: r.Next(2, 6));
+                if (r.NextDouble() < 0.35)
                 {
                     // A second row further out, taller, behind the first.
                     float w2 = Range(r, 5f, 9f);
@@ -149,7 +150,7 @@ internal static class SceneryArt
             while (z < b.length - 2f)
             {
                 float size = Range(r, 2.5f, 5.5f);
-                b.Island(side * Range(r, Clear + (size * 0.5f), Reach), Range(r, -4f, 3f) + lift, z + (size * 0.5f), size, shards: r.Next(2, 5), seed: r.Next());
+                b.Island(side * Range(r, Clear + (size * 0.5f), Reach), Range(r, -4f, 3f) + lift, z + (size * 0.5f), size, shards: r.Next(1, 4), seed: r.Next());
                 if (r.NextDouble() < 0.7)
                 {
                     b.Diamond(side * Range(r, Clear - 2f, Reach), Range(r, 5f, 12f) + lift, z + Range(r, 0f, size), Range(r, 0.7f, 1.8f));
@@ -201,7 +202,7 @@ internal static class SceneryArt
             float bottomY = FloorY;
             Box(top, "Tower", new Vector3(x, (bottomY + height) * 0.5f, z), new Vector3(width, height - bottomY, depth), baseMat);
             float face = x - (Math.Sign(x) * ((width * 0.5f) + 0.05f));
-            for (int i = 0; i < lights; i++)
+            for (int i = 0; i < Math.Min(lights, 3); i++)
             {
                 float y = height - 1.5f - (i * 2.2f);
                 if (y < -8f)
@@ -210,9 +211,13 @@ internal static class SceneryArt
                 }
 
                 Box(top, "Lights", new Vector3(face, y, z), new Vector3(0.1f, 0.35f, depth * 0.8f), glowMat);
-                Reflect(new Vector3(face, -y - 4f, z), new Vector3(0.1f, 0.3f, depth * 0.8f), glowMat);
+                if (i == 0)
+                {
+                    Reflect(new Vector3(face, -y - 4f, z), new Vector3(0.1f, 0.3f, depth * 0.8f), glowMat);
+                }
             }
 
+            Box(top, "Roof", new Vector3(x, height + 0.1f, z), new Vector3(width * 0.8f, 0.2f, depth * 0.8f), glowMat);
             if (height > 14f)
             {
                 Cylinder(top, "Mast", new Vector3(x, height + 2f, z), new Vector3(0.2f, 4f, 0.2f), baseMat);
@@ -228,7 +233,12 @@ internal static class SceneryArt
         public void Canopy(float x, float y, float z, float size)
         {
             Sphere(top, "Canopy", new Vector3(x, y + (size * 0.3f), z), new Vector3(size, size * 0.75f, size), glowMat);
-            Sphere(top, "Canopy", new Vector3(x + (size * 0.35f), y + (size * 0.05f), z - (size * 0.2f)), new Vector3(size * 0.7f, size * 0.5f, size * 0.7f), glowMat);
+            if (size > 3.2f)
+            {
+                Sphere(top, "Canopy", new Vector3(x + (size * 0.35f), y + (size * 0.05f), z - (size * 0.2f)), new Vector3(size * 0.7f, size * 0.5f, size * 0.7f), glowMat);
+                return;
+            }
+
             Reflect(new Vector3(x, -y - (size * 0.3f) - 6f, z), new Vector3(size * 0.8f, size * 0.5f, size * 0.8f), glowMat, PrimitiveMesh.Sphere);
         }
 
@@ -237,7 +247,6 @@ internal static class SceneryArt
         {
             var r = new System.Random(seed);
             Cylinder(top, "Island", new Vector3(x, y, z), new Vector3(size, size * 0.18f, size), baseMat);
-            Cylinder(top, "IslandRoot", new Vector3(x, y - (size * 0.2f), z), new Vector3(size * 0.6f, size * 0.25f, size * 0.6f), baseMat);
             for (int i = 0; i < shards; i++)
             {
                 float h = Range(r, size * 0.4f, size * 1.1f);
@@ -255,7 +264,6 @@ internal static class SceneryArt
         {
             var d = Box(top, "Diamond", new Vector3(x, y, z), new Vector3(size, size, size), glowMat);
             d.transform.localEulerAngles = new Vector3(45f, 0f, 35.26f);
-            Reflect(new Vector3(x, -y - 8f, z), new Vector3(size * 0.7f), baseMat).transform.localEulerAngles = new Vector3(45f, 0f, 35.26f);
         }
 
         public MeshRenderer Reflect(Vector3 position, Vector3 scale, Material material, PrimitiveMesh mesh = PrimitiveMesh.Box) =>

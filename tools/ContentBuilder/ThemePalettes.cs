@@ -18,7 +18,7 @@ internal static class Palettes
             wall: C(0.9f, 0.25f, 0.45f), gem: C(0.4f, 0.95f, 1f)),
 
         // Neon night: black-blue towers with cyan light, magenta platforms.
-        Make(fog: C(0.03f, 0.05f, 0.12f), surface: C(0.05f, 0.07f, 0.16f), env: C(0.08f, 0.1f, 0.2f), construct: C(0.2f, 0.95f, 1f),
+        Make(fog: C(0.04f, 0.06f, 0.14f), surface: C(0.06f, 0.08f, 0.18f), env: C(0.14f, 0.16f, 0.3f), construct: C(0.2f, 0.95f, 1f),
             platform: C(0.85f, 0.2f, 0.75f), platformTop: C(1f, 0.55f, 0.9f), trap: C(0.35f, 0.1f, 0.1f), trapTop: C(0.9f, 0.3f, 0.2f),
             wall: C(1f, 0.8f, 0.2f), gem: C(1f, 0.9f, 0.3f)),
 

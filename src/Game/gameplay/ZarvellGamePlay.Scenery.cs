@@ -26,7 +26,7 @@ public sealed partial class ZarvellGamePlay
 
     // Values set on the template.
     private Transform? _envGroup;
-    private float _envPreloadTimeOffset = 5f;
+    private float _envPreloadTimeOffset = 3f;
 
     // Run state.
     [RuntimeOnly]
@@ -614,15 +614,16 @@ public sealed partial class ZarvellGamePlay
 
                 var tail = theme.tailChunk!.transform;
                 float tailLength = GetLength(tail);
+                var bodies = theme.bodyChunks;
                 int weights = 0;
-                foreach (var body in theme.bodyChunks)
+                for (int i = 0; i < bodies.Count; i++)
                 {
-                    weights += Math.Max(body.weight, 0);
+                    weights += Math.Max(bodies[i].weight, 0);
                 }
 
                 while (total < theme.length - tailLength && weights > 0)
                 {
-                    var body = PickBody(theme.bodyChunks, weights, random).template!.transform;
+                    var body = PickBody(bodies, weights, random).template!.transform;
                     float length = GetLength(body);
                     total += length;
                     yield return new EnvChunk(body, length, theme.NextGap(random));

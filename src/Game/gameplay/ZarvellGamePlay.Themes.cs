@@ -33,6 +33,9 @@ public sealed partial class ZarvellGamePlay
     /// <summary>The index of the colour theme in force among the current scenery theme's; -1 when none was chosen from one.</summary>
     public int colorThemeIndex => _colorThemeIndex;
 
+    /// <summary>Half the width of a platform's centre mark, fixed by the model theme: the landing judgement's centre hit.</summary>
+    internal float platformHalfCenterWidth => _platformHalfCenterWidth;
+
     /// <summary>Seconds a colour change takes.</summary>
     public float colorTweenDuration => _colorTweenDuration;
 
