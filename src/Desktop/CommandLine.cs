@@ -177,12 +177,12 @@ internal static class CommandLine
             throw new UsageException("--headless needs --frames (or --autoplay, which runs until the run ends)");
         }
 
-        if (song is not null && (scene is not null || level is not null || themes is not null))
+        if (song is not null && (scene is not null || level is not null))
         {
-            throw new UsageException("--song starts a run of a catalogue song; it cannot be used with --scene, --level or --theme");
+            throw new UsageException("--song starts a run of a catalogue song; it cannot be used with --scene or --level");
         }
 
-        if (themes is not null && scene is not (null or DesktopScene.Road))
+        if (themes is not null && (song is not null || scene is not (null or DesktopScene.Road)))
         {
             throw new UsageException("--theme is for --scene road");
         }

@@ -40,6 +40,8 @@ public sealed class ThemeContentTests
             run.Start();
         });
 
+        Assert.True(host.StepUntil(() => run!.gamePlay.enabled, 600), "the run's start");
+        int atLoad = run!.gamePlay.envGroup!.childCount;
         int most = 0;
         bool ended = host.StepUntil(
             () =>
@@ -56,6 +58,7 @@ public sealed class ThemeContentTests
         Assert.Contains(run.gamePlay.colorTheme, theme.colorThemes.items);
         Assert.True(theme.bodyChunks.Count >= 2);
         Assert.True(most >= 3, $"at most {most} chunks at once");
+        Assert.Equal(atLoad, run.gamePlay.envGroup!.childCount); // every chunk laid came from the pools filled at the load
         Assert.Equal(2, run.gamePlay.modelThemes.Count);
         Assert.All(run.gamePlay.modelThemes, m => Assert.True(m.platform.IsAlive() && m.trap.IsAlive() && m.wall.IsAlive() && m.ball.IsAlive(), m.name));
     }

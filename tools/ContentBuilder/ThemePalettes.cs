@@ -54,7 +54,7 @@ internal static class Palettes
             wall: C(0.3f, 0.15f, 0.4f), gem: C(1f, 0.95f, 0.5f)),
 
         // Aurora: night sky, green-glowing crystals, violet-blue platforms.
-        Make(fog: C(0.04f, 0.1f, 0.14f), surface: C(0.05f, 0.1f, 0.15f), env: C(0.1f, 0.16f, 0.26f), construct: C(0.35f, 1f, 0.75f),
+        Make(fog: C(0.04f, 0.1f, 0.14f), surface: C(0.05f, 0.1f, 0.15f), env: C(0.17f, 0.25f, 0.4f), construct: C(0.35f, 1f, 0.75f),
             platform: C(0.35f, 0.45f, 1f), platformTop: C(0.75f, 0.55f, 1f), trap: C(0.45f, 0.1f, 0.25f), trapTop: C(0.95f, 0.3f, 0.5f),
             wall: C(0.2f, 0.9f, 0.7f), gem: C(1f, 0.8f, 0.3f)),
 
