@@ -128,8 +128,10 @@ public sealed partial class ZarvellGamePlay
     public void TrapApplyColorTheme(ColorTheme theme)
     {
         ArgumentNullException.ThrowIfNull(theme);
-        foreach (var material in trapMats)
+        var trapMaterials = _trapMats ??= [];
+        for (int m = 0; m < trapMaterials.Count; m++)
         {
+            var material = trapMaterials[m];
             Tweens.Kill(material);
             material.color = theme.trapColor;
             material.SetColor(Material.GradientColorProperty, theme.trapGradientColor);
@@ -143,8 +145,10 @@ public sealed partial class ZarvellGamePlay
         var baseMat = envBaseMat;
         Tweens.Kill(baseMat);
         baseMat.color = theme.envColor;
-        foreach (var material in envConstructMats)
+        var constructMaterials = _envConstructMats ??= [];
+        for (int m = 0; m < constructMaterials.Count; m++)
         {
+            var material = constructMaterials[m];
             Tweens.Kill(material);
             material.color = theme.envConstructColor;
         }
@@ -206,8 +210,10 @@ public sealed partial class ZarvellGamePlay
     public void TrapTweenColorTheme(ColorTheme theme, float duration)
     {
         ArgumentNullException.ThrowIfNull(theme);
-        foreach (var material in trapMats)
+        var trapMaterials = _trapMats ??= [];
+        for (int m = 0; m < trapMaterials.Count; m++)
         {
+            var material = trapMaterials[m];
             Tweens.Kill(material);
             MaterialColorTween(material, theme.trapColor, duration);
             MaterialGradientTween(material, theme.trapGradientColor, duration);
@@ -236,8 +242,10 @@ public sealed partial class ZarvellGamePlay
         var baseMat = envBaseMat;
         Tweens.Kill(baseMat);
         MaterialColorTween(baseMat, theme.envColor, duration);
-        foreach (var material in envConstructMats)
+        var constructMaterials = _envConstructMats ??= [];
+        for (int m = 0; m < constructMaterials.Count; m++)
         {
+            var material = constructMaterials[m];
             Tweens.Kill(material);
             MaterialColorTween(material, theme.envConstructColor, duration);
         }

@@ -34,6 +34,20 @@ public sealed class ThemeTests
     }
 
     [Fact]
+    public void A_colour_change_during_a_run_allocates_nothing()
+    {
+        using var kit = new SceneryKit(seed: 6);
+        kit.UseScenery(kit.Theme("T", 60f, 1f, 5f, 5f, [(8f, 1)], colorThemes: 3));
+        kit.Load(notes: 60, every: 0.5f, scenery: 0, color: 0);
+        kit.Play(60);
+        kit.player.isPlaying = false; // the road holds still between the changes
+
+        long bytes = AllocationProbe.Least(kit.gamePlay.ChangeColorTheme, between: () => kit.test.host.Step(60));
+
+        Assert.Equal(0L, bytes);
+    }
+
+    [Fact]
     public void A_colour_change_tweens_fog_background_surface_traps_and_scenery_to_the_new_theme()
     {
         using var kit = new SceneryKit(seed: 2);
