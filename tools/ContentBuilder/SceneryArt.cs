@@ -180,12 +180,14 @@ internal static class SceneryArt
             this.root = root;
             this.length = length;
             Box(root, "Floor", new Vector3(0f, FloorY, length * 0.5f), new Vector3(90f, 1f, length), baseMat);
-            top = Node("Top", root);
+            // The parts stand right under the root: every level of nodes costs each part a matrix a frame.
+            top = root;
             bottom = Node(ZarvellGamePlay.ReflectionChildName, root);
         }
 
         public Transform root { get; }
 
+        /// <summary>Where the parts go: the chunk's root.</summary>
         public Transform top { get; }
 
         public Transform bottom { get; }
