@@ -76,7 +76,7 @@ internal static class Palettes
         platformGradientDarkColor = Color.Lerp(platformTop, fog, 0.45f),
         platformEffectColor = Alpha(Color.Lerp(platformTop, Color.white, 0.5f), 0.8f),
         platformCenterNormalColor = Alpha(Color.Lerp(platformTop, Color.white, 0.6f), 0.85f),
-        platformCenterBrightColor = Color.Lerp(platformTop, Color.white, 0.85f),
+        platformCenterBrightColor = Color.Lerp(platformTop, Color.white, 0.7f),
         platformCenterDarkColor = Alpha(Color.Lerp(platform, fog, 0.4f), 0.85f),
         trapColor = trap,
         trapGradientColor = trapTop,
