@@ -11,7 +11,8 @@ namespace Zarvell.Benchmarks;
 /// (median and 99th percentile) and the bytes allocated per frame outside the frames with a landing
 /// (a landing raises events with payloads). A first run of the level warms the pools and the JIT;
 /// the second run is measured. With RUN_SIM_TRACE=1 in the environment, each frame without a landing
-/// that allocated is listed on standard error.
+/// that allocated is listed on standard error. The road is lined with the content's scenery themes,
+/// written in memory; RUN_SIM_SCENERY=0 runs it bare.
 /// </summary>
 internal static class RunSimulation
 {
@@ -52,6 +53,21 @@ internal static class RunSimulation
         var host = new HeadlessHost(world, new FixedClock(Dt));
         var clip = new AudioClip("silence", level.LastNoteTime() + 5f);
         var run = RoadRun.Create(world, level, clip);
+        if (Environment.GetEnvironmentVariable("RUN_SIM_SCENERY") != "0")
+        {
+            var options = new Engine.Assets.AssetBundleLoadOptions { types = ContentBuilder.StandardContent.TemplateTypes() };
+            var themes = new List<EnvTheme>();
+            var sources = ContentBuilder.ThemeContent.Bundles().ToList();
+            foreach (string name in ContentBuilder.ThemeContent.Names)
+            {
+                var source = sources.Find(b => b.name == name.ToLowerInvariant())!;
+                var bundle = Engine.Assets.AssetBundle.LoadFromMemory(source.write().ToArray(), options);
+                themes.Add(bundle.LoadAsset<EnvTheme>(name) ?? throw new InvalidDataException(name));
+            }
+
+            run.gamePlay.ConfigureScenery(run.gamePlay.envGroup, themes);
+        }
+
         var pointer = new ScriptedPointer { position = new System.Numerics.Vector2(270f, 480f) };
         world.inputSource = pointer;
         run.AddBot(pointer);

@@ -21,6 +21,9 @@ internal sealed class DesktopOptions
 
     public string? levelPath { get; init; }
 
+    /// <summary>The model, scenery and colour theme of the road scene's run; -1: random.</summary>
+    public (int model, int scenery, int color) themes { get; init; } = (-1, -1, -1);
+
     /// <summary>A song of the catalogue to go straight to a run of; none: the home screen (or the road scene's level).</summary>
     public string? songId { get; init; }
 
@@ -74,6 +77,7 @@ internal static class CommandLine
           --scene NAME          start a test scene instead of the game: road (a level on the road),
                                 gallery (every UI widget) or panels (the panel stack)
           --level FILE          the level for --scene road (level JSON, plain or enciphered); implies it
+          --theme M,S,C         model, scenery and colour theme indices of --scene road (-1: random); implies it
           --song SID            in the game: go straight from start-up to a run of that song of the catalogue
           --autoplay            a bot plays through the real drag path and clicks (with --song: that song
                                 through the game's screens, then home; otherwise --scene road, which it implies); prints
@@ -96,6 +100,7 @@ internal static class CommandLine
         float? fixedDelta = null;
         string? screenshot = null;
         string? level = null;
+        (int, int, int)? themes = null;
         bool autoplay = false;
         string? song = null;
         DesktopScene? scene = null;
@@ -127,6 +132,9 @@ internal static class CommandLine
                     break;
                 case "--level":
                     level = Value(args, ref i);
+                    break;
+                case "--theme":
+                    themes = ParseThemes(Value(args, ref i));
                     break;
                 case "--song":
                     song = Value(args, ref i);
@@ -174,6 +182,11 @@ internal static class CommandLine
             throw new UsageException("--song starts a run of a catalogue song; it cannot be used with --scene or --level");
         }
 
+        if (themes is not null && (song is not null || scene is not (null or DesktopScene.Road)))
+        {
+            throw new UsageException("--theme is for --scene road");
+        }
+
         if (autoplay && scene is not (null or DesktopScene.Road))
         {
             throw new UsageException("--autoplay is for --scene road");
@@ -185,7 +198,7 @@ internal static class CommandLine
         }
 
         // The game unless a scene is named; a level, or a bot without a song, is for the road scene.
-        scene ??= level is not null || (autoplay && song is null) ? DesktopScene.Road : DesktopScene.Game;
+        scene ??= level is not null || themes is not null || (autoplay && song is null) ? DesktopScene.Road : DesktopScene.Game;
 
         return new DesktopOptions
         {
@@ -194,6 +207,7 @@ internal static class CommandLine
             fixedDelta = fixedDelta,
             screenshotPath = screenshot,
             levelPath = level,
+            themes = themes ?? (-1, -1, -1),
             autoplay = autoplay,
             songId = song,
             scene = scene.Value,
@@ -262,6 +276,22 @@ internal static class CommandLine
         }
 
         return text;
+    }
+
+    // Three whole numbers, each -1 (random) or an index of 0 or more.
+    private static (int, int, int) ParseThemes(string text)
+    {
+        var parts = text.Split(',');
+        var values = new int[3];
+        bool ok = parts.Length == 3;
+        for (int i = 0; ok && i < 3; i++)
+        {
+            ok = int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out values[i]) && values[i] >= -1;
+        }
+
+        return ok
+            ? (values[0], values[1], values[2])
+            : throw new UsageException($"--theme: {MessageText.Quote(text)} is not three theme indices M,S,C (each -1 for a random one, or 0 or more)");
     }
 
     private static int ParseFrames(string text)

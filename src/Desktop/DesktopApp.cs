@@ -183,7 +183,7 @@ internal static class DesktopApp
             return null;
         }
 
-        var scene = CreateRoadScene(world, level!, options.autoplay, screenInput: null);
+        var scene = CreateRoadScene(world, level!, options, screenInput: null);
         if (!options.autoplay)
         {
             int roadFrames = options.frames ?? throw new AppException("--headless needs --frames");
@@ -288,7 +288,7 @@ internal static class DesktopApp
         }
         else
         {
-            road = CreateRoadScene(world, level!, options.autoplay, world.inputSource);
+            road = CreateRoadScene(world, level!, options, world.inputSource);
             if (options.autoplay)
             {
                 road.finished += _ => host.RequestStop();
@@ -373,8 +373,8 @@ internal static class DesktopApp
     }
 
     // The road scene: a run of a level of its own.
-    private static RoadSceneDirector CreateRoadScene(World world, QuonData level, bool autoplay, IInputSource? screenInput) =>
-        RoadScene.Create(world, level, autoplay, screenInput);
+    private static RoadSceneDirector CreateRoadScene(World world, QuonData level, DesktopOptions options, IInputSource? screenInput) =>
+        RoadScene.Create(world, level, options.autoplay, screenInput, themes: options.themes);
 
     // Runs an async flow on the world before any scene, on wall-clock frames so that time-outs mean
     // seconds and file and network reads (on worker threads) get time to finish.

@@ -31,7 +31,8 @@ public sealed class WindowRun : IDisposable
     private (AppRun, Screenshot?) Start()
     {
         Directory.CreateDirectory(_dir);
-        var run = AppProcess.Run(["--autoplay", "--frames", "240", "--fixed-dt", FixedStep, "--screenshot", ScreenshotPath], TimeSpan.FromSeconds(120));
+        // The amber ball on cyan-topped slabs in the golden haze of the city: the colours the tests look for.
+        var run = AppProcess.Run(["--autoplay", "--theme", "0,2,2", "--frames", "240", "--fixed-dt", FixedStep, "--screenshot", ScreenshotPath], TimeSpan.FromSeconds(120));
         return (run, File.Exists(ScreenshotPath) ? Screenshot.Load(ScreenshotPath) : null);
     }
 

@@ -23,12 +23,13 @@ internal static class RoadScene
     /// or none headless) and a bot steers it.
     /// </summary>
     /// <param name="gamePlay">A play object with a song loaded into it; none: one is built with a tone track for the level.</param>
-    public static RoadSceneDirector Create(World world, QuonData level, bool autoplay, IInputSource? screenInput = null, ZarvellGamePlay? gamePlay = null)
+    /// <param name="themes">The model, scenery and colour theme indices of the run (-1: random); the scenery themes come from the content when it has them.</param>
+    public static RoadSceneDirector Create(World world, QuonData level, bool autoplay, IInputSource? screenInput = null, ZarvellGamePlay? gamePlay = null, (int model, int scenery, int color)? themes = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(level);
 
-        var options = new RoadRunOptions();
+        var options = new RoadRunOptions { sceneryFromContent = true, themes = themes ?? (-1, -1, -1) };
         int platformCount = 0;
         foreach (var group in level.noteGroups)
         {

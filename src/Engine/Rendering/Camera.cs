@@ -28,13 +28,19 @@ public sealed class Camera : Behaviour
     /// True when the renderer's bounds meet this camera's view volume (a conservative box test in
     /// camera space: the camera looks along its +z, the view is <see cref="fieldOfView"/> high).
     /// </summary>
-    public bool Sees(Renderer renderer, float aspect)
+    public bool Sees(Renderer renderer, float aspect) => Sees(renderer, aspect, transform.worldToLocalMatrix);
+
+    /// <summary>
+    /// As <see cref="Sees(Renderer, float)"/>, with the camera's world-to-local matrix already worked
+    /// out (a pass over many renderers takes it once).
+    /// </summary>
+    public bool Sees(Renderer renderer, float aspect, in Matrix4x4 worldToCamera)
     {
         ArgumentNullException.ThrowIfNull(renderer);
 
         // The renderer's world box, and a box around that in camera space.
         var worldBox = renderer.bounds;
-        var seen = Bounds.Transform(worldBox.center, worldBox.extents, transform.worldToLocalMatrix);
+        var seen = Bounds.Transform(worldBox.center, worldBox.extents, worldToCamera);
         var c = seen.center;
         var ext = seen.extents;
 

@@ -11,6 +11,9 @@ public sealed class VisibilitySystem : IFrameSystem
 {
     private readonly List<Behaviour> _scratch = new();
 
+    // The cameras' world-to-local matrices of the current pass, worked out once per pass.
+    private Matrix4x4[] _cameraMatrices = new Matrix4x4[2];
+
     /// <summary>The world's visibility pass, added to its Visibility phase on first use.</summary>
     public static VisibilitySystem Of(World world)
     {
@@ -29,6 +32,16 @@ public sealed class VisibilitySystem : IFrameSystem
         var cameras = world.Registry<Camera>();
         var renderers = world.Registry<Renderer>();
         float aspect = world.input.screenHeight > 0 ? (float)world.input.screenWidth / world.input.screenHeight : 1f;
+        if (_cameraMatrices.Length < cameras.Count)
+        {
+            _cameraMatrices = new Matrix4x4[cameras.Count * 2];
+        }
+
+        int cameraCount = cameras.Count;
+        for (int c = 0; c < cameraCount; c++)
+        {
+            _cameraMatrices[c] = cameras[c].transform.worldToLocalMatrix;
+        }
 
         // Walk backwards: a callback may disable a renderer, which removes it from the list.
         for (int i = renderers.Count - 1; i >= 0; i--)
@@ -42,7 +55,8 @@ public sealed class VisibilitySystem : IFrameSystem
             bool seen = false;
             for (int c = 0; c < cameras.Count && !seen; c++)
             {
-                seen = cameras[c].Sees(r, aspect);
+                // A callback that changed the cameras leaves the matrices of the pass behind.
+                seen = cameras.Count == cameraCount ? cameras[c].Sees(r, aspect, _cameraMatrices[c]) : cameras[c].Sees(r, aspect);
             }
 
             r.isVisible = seen;

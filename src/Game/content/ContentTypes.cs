@@ -22,6 +22,8 @@ public static class ContentTypes
         registry.Register<Gameplay.VisibilityTrigger>(nameof(Gameplay.VisibilityTrigger));
         registry.Register<Gameplay.Wall>(nameof(Gameplay.Wall));
         registry.Register<Gameplay.Gem>(nameof(Gameplay.Gem));
+        registry.Register<Gameplay.EnvTheme>(nameof(Gameplay.EnvTheme));
+        registry.Register<Gameplay.ColorThemes>(nameof(Gameplay.ColorThemes));
         registry.Register<UIStack>(nameof(UIStack));
         registry.Register<UIPanel>(nameof(UIPanel));
         registry.Register<DialogPanel>(nameof(DialogPanel));

@@ -73,6 +73,24 @@ public sealed class Ball : Behaviour
         }
     }
 
+    /// <summary>
+    /// Places a copy of the theme's ball model under the model node, keeping its local placement; the
+    /// model placed before is destroyed. A theme without a ball model leaves the ball as it is.
+    /// </summary>
+    public void ApplyModelTheme(ModelTheme theme)
+    {
+        ArgumentNullException.ThrowIfNull(theme);
+        if (theme.ball is not { isDestroyed: false } model)
+        {
+            return;
+        }
+
+        var copy = Instantiate(model);
+        copy.name = model.name;
+        copy.SetActive(true);
+        PlaceModel(copy);
+    }
+
     public void UpdateSpin(float speed)
     {
     }

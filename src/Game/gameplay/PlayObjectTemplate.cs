@@ -76,9 +76,6 @@ public static class PlayObjectTemplate
         var ball = ballNode.sceneObject.AddComponent<Ball>();
         var model = Node("Model", ballNode);
         model.localScale = new Vector3(BallRadius * 2f);
-        var ballRenderer = model.sceneObject.AddComponent<MeshRenderer>();
-        ballRenderer.mesh = PrimitiveMesh.Sphere;
-        ballRenderer.color = BallColor;
         var trailNode = Node("Trail", ballNode);
         var trail = trailNode.sceneObject.AddComponent<TrailRenderer>();
         trail.time = 0.35f;
@@ -117,7 +114,7 @@ public static class PlayObjectTemplate
                 upEase = Ease.OutQuad,
             },
             camera: new CameraSettings { camera = camera, followFactor = 0.5f, followSpeed = 6f },
-            road: new RoadSettings { preloadBoundary = boundary });
+            road: new RoadSettings { preloadBoundary = boundary, surface = surface });
         gamePlay.colorTheme = theme;
         gamePlay.musicFadeOutDuration = options.fadeOutDuration;
         gamePlay.ConfigureEffects(
@@ -139,6 +136,12 @@ public static class PlayObjectTemplate
             gemTag = GemGenerator.DefaultGemTag,
         });
         gamePlay.ConfigureWorldBend(DefaultWorldBend());
+        // Themes: the model themes (the ball wears the first until a load applies one) and the node
+        // the scenery is laid under. The scenery themes come from their own bundles.
+        gamePlay.ConfigureModelThemes(ModelThemeTemplates.Create(world, templates));
+        gamePlay.ConfigureScenery(Node("Scenery", road));
+        ball.ApplyModelTheme(gamePlay.modelThemes[0]);
+
         if (withTables)
         {
             gamePlay.ConfigureGenerator(

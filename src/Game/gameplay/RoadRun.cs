@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Zarvell.Dao;
 using Zarvell.Engine;
 
@@ -18,6 +19,12 @@ public sealed class RoadRunOptions
 
     /// <summary>The colours of the run; <see cref="RoadRun.DefaultTheme"/> when none is given.</summary>
     public ColorTheme? colorTheme { get; init; }
+
+    /// <summary>Whether the first load brings the scenery themes from content (a failure is logged and the run goes on without scenery).</summary>
+    public bool sceneryFromContent { get; init; }
+
+    /// <summary>The model, scenery and colour theme indices of the load; below 0: random.</summary>
+    public (int model, int scenery, int color) themes { get; init; } = (-1, -1, -1);
 }
 
 /// <summary>
@@ -70,10 +77,12 @@ internal sealed class RoadRun
         gamePlay.onFailed += r => result = new RunResult(false, r);
         _level = level;
         _clip = clip;
+        _options = options;
     }
 
     private readonly QuonData _level;
     private readonly AudioClip? _clip;
+    private readonly RoadRunOptions _options;
     private bool _started;
 
     public World world { get; }
@@ -151,7 +160,20 @@ internal sealed class RoadRun
                 gamePlay.UseAudioClip(_clip);
             }
 
-            await gamePlay.Load(_level).ConfigureAwait(true);
+            if (_options.sceneryFromContent)
+            {
+                try
+                {
+                    await gamePlay.LoadEnvThemesAsync().ConfigureAwait(true);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    world.logger.LogWarning(ex, "The scenery themes could not be loaded: the road has no scenery");
+                }
+            }
+
+            var (m, e, c) = _options.themes;
+            await gamePlay.Load(_level, m, e, c).ConfigureAwait(true);
         }
 
         await gamePlay.PlayAsync(CancellationToken.None).ConfigureAwait(true);

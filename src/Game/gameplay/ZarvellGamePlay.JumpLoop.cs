@@ -214,6 +214,7 @@ public sealed partial class ZarvellGamePlay
         var generator = EnsurePlatformGenerator();
         generator.Update(clock + _preloadTime, withSpawnAnim: true);
         UpdateWalls(clock + _preloadTime);
+        UpdateScenery(clock + _preloadTime);
 
         float dt = Time.deltaTime;
         float z = StepCarrier(_carrier, clock, dt, player.pitch);

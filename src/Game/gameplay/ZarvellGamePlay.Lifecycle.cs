@@ -161,6 +161,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         EnsureCreated();
         await GeneratorTablesAsync().ConfigureAwait(true);
         LoadNow(level);
+        LoadThemes(modelThemeIndex, envThemeIndex, colorThemeIndex);
         WarmUp();
         Preload();
     }
@@ -197,6 +198,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         int generation = ++_loadGeneration;
         EnsureCreated();
         await GeneratorTablesAsync().ConfigureAwait(true);
+        await LoadEnvThemesAsync(token).ConfigureAwait(true);
         var cipher = _encryptor ?? throw new InvalidOperationException("The play object has no level cipher.");
         var loader = contentLoader;
         using var parts = ProgressDispatcher.instance.Create(progress);
@@ -239,12 +241,6 @@ public sealed partial class ZarvellGamePlay : IGamePlay
     /// installing anything: each gives back what it loaded. The song already installed stays.
     /// </summary>
     public void AbandonLoads() => _loadGeneration++;
-
-    /// <summary>
-    /// The play screen's colour change. The play object has one colour theme so far, and a change
-    /// keeps it; it is counted.
-    /// </summary>
-    public void ChangeColorTheme() => _colorThemeChanges++;
 
     private void ThrowIfNotWanted(int generation)
     {
@@ -390,6 +386,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         _platformGenerator?.Reset();
         ResetWalls();
         _notePosIndex = -1;
+        ResetScenery();
         _jumpStartPos = _jumpEndPos = -1f;
         _levelEnded = false;
         _runFailed = false;
@@ -449,6 +446,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         _level = null;
         _notePositions = [];
         DropPlatformGenerator();
+        DisposeScenery();
         if (!isDestroyed)
         {
             sceneObject.SetActive(false);
@@ -510,6 +508,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         ReserveRoadObjects();
         ReserveWallBlocks();
         InitGems();
+        ReserveScenery();
         if (_alreadyWarm)
         {
             return;
@@ -527,6 +526,7 @@ public sealed partial class ZarvellGamePlay : IGamePlay
         _notePosIndex = Math.Min(_notePosIndex + 1, _notePositions.Length - 1);
         EnsurePlatformGenerator().Update(_level!.StartTime() + _preloadTime, withSpawnAnim: false);
         UpdateWalls(_level!.StartTime() + _preloadTime);
+        UpdateScenery(_level!.StartTime() + _preloadTime);
     }
 
     private async Task EnableAsync(bool frameUpdates, CancellationToken token)

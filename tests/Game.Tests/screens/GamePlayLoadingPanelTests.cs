@@ -182,8 +182,15 @@ public sealed class GamePlayLoadingPanelTests
     {
         using var kit = new RunKit();
 
-        // Without its platform template the play object cannot lay the road: the load is fine, the set-up fails.
-        kit.Invoke(() => EngineObject.Destroy(kit.gamePlay.platformPool.template!.sceneObject));
+        // Without platform templates the play object cannot lay the road: the load is fine, the set-up fails.
+        kit.Invoke(() =>
+        {
+            EngineObject.Destroy(kit.gamePlay.platformPool.template!.sceneObject);
+            foreach (var theme in kit.gamePlay.modelThemes)
+            {
+                EngineObject.Destroy(theme.platform!);
+            }
+        });
         var loading = OpenLoading(kit);
         kit.Until(() => loading.curState == GamePlayLoadingPanel.State.Exception, what: "The failure");
 
