@@ -16,6 +16,14 @@ public sealed partial class ZarvellGamePlay
     /// <summary>The random source of the bend and the gems.</summary>
     internal RandomService extrasRandom => _extrasRandom ??= new RandomService(unchecked((world.randomSeed * 31) + 17));
 
+    // The draws of the themes and the scenery, apart from the world's and the gems' for the same
+    // reason: a theme's pick or a scenery chunk's gap never moves a platform or a gem.
+    [RuntimeOnly]
+    private RandomService? _themeRandom;
+
+    /// <summary>The random source of the theme picks and the scenery.</summary>
+    internal RandomService themeRandom => _themeRandom ??= new RandomService(unchecked((world.randomSeed * 31) + 29));
+
     /// <summary>The walks of the world bend's four values.</summary>
     public WorldBendModifier worldBendModifier => _worldBendModifier;
 

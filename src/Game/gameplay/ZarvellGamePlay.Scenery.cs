@@ -596,7 +596,7 @@ public sealed partial class ZarvellGamePlay
         private IEnumerator<EnvChunk> Sequence(int firstIndex)
         {
             var themes = _gamePlay._envThemes!;
-            var random = _gamePlay.world.random;
+            var random = _gamePlay.themeRandom;
             int index = firstIndex;
             while (true)
             {

@@ -66,7 +66,7 @@ public sealed partial class ZarvellGamePlay
         }
 
         int n = items.Count;
-        int i = world.random.Range(0, n);
+        int i = themeRandom.Range(0, n);
         if (i == _colorThemeIndex)
         {
             i = i + 1 == n ? 0 : i + 1;
@@ -89,7 +89,7 @@ public sealed partial class ZarvellGamePlay
             return -1;
         }
 
-        int i = index < 0 ? world.random.Range(0, items.Count) : Math.Min(index, items.Count - 1);
+        int i = index < 0 ? themeRandom.Range(0, items.Count) : Math.Min(index, items.Count - 1);
         ApplyColorTheme(items[i]);
         return i;
     }
@@ -324,7 +324,7 @@ public sealed partial class ZarvellGamePlay
     {
         if (_modelThemes.Length > 0)
         {
-            int m = modelThemeIndex < 0 ? world.random.Range(0, _modelThemes.Length) : Math.Min(modelThemeIndex, _modelThemes.Length - 1);
+            int m = modelThemeIndex < 0 ? themeRandom.Range(0, _modelThemes.Length) : Math.Min(modelThemeIndex, _modelThemes.Length - 1);
             ApplyModelTheme(_modelThemes[m]);
             _modelThemeIndex = m;
         }

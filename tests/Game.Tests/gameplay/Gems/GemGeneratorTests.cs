@@ -120,35 +120,43 @@ public sealed class GemGeneratorTests
         Assert.Equal(0, rig.generator.achievedGemNum);
     }
 
-    public static TheoryData<string, int, float, bool> Runs => new()
+    public static TheoryData<string, int, bool> Runs => new()
     {
-        // name, notes, landing offset from the platform's centre, every laid gem collected
-        { "a short level, centred", 60, 0f, true },
-        { "a long level, centred", 300, 0f, true },
-        { "a long level, off centre", 300, 0.95f, false },
+        // name, notes, landings off the platforms' centres (else the bot lands centred)
+        { "a short level, centred", 60, false },
+        { "a long level, centred", 300, false },
+        { "a long level, off centre", 300, true },
     };
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void A_run_collects_the_gems_it_lands_on_and_its_result_carries_them(string name, int notes, float offset, bool collectsAll)
+    public void A_run_collects_the_gems_it_lands_on_and_its_result_carries_them(string name, int notes, bool offCentre)
     {
         using var rig = new RoadRig(RoadRig.Level(2f, notes));
         var wins = new List<AgentGameResult>();
         var fails = new List<AgentGameResult>();
         rig.gamePlay.onWin += wins.Add;
         rig.gamePlay.onFailed += fails.Add;
-        if (offset == 0f)
+        if (!offCentre)
         {
             rig.AddBot();
         }
 
         rig.Start();
         var ball = rig.gamePlay.ballSettings.ball!;
+
+        // Off centre: the ball's centre lands further from the gem's than the two radii reach, on the
+        // slab (the platform's half width), and it keeps that offset until it is forward of the gem's
+        // reach: steering across the platform at once after the landing would sweep it through the gem.
+        float reach = ball.radius + GemTemplates.TriggerRadius;
+        float offset = reach + 0.2f;
+        Assert.True(offset < PlatformTemplates.SlabSize * 0.5f, "the off-centre landing must stay on the slab");
+        Platform? target = null;
         bool pressed = false;
         Assert.True(rig.test.host.StepUntil(
             () =>
             {
-                if (offset != 0f && rig.gamePlay.platformGenerator?.PeekPlatform() is { } next)
+                if (offCentre && rig.gamePlay.platformGenerator?.PeekPlatform() is { } next)
                 {
                     if (!pressed)
                     {
@@ -156,7 +164,13 @@ public sealed class GemGeneratorTests
                         pressed = true;
                     }
 
-                    float aim = next.transform.position.X + (next.transform.position.X > 0f ? -offset : offset);
+                    if (target is null || !target.sceneObject.activeInHierarchy || ball.transform.position.Z > target.transform.position.Z + reach)
+                    {
+                        target = next;
+                    }
+
+                    float x = target.transform.position.X;
+                    float aim = x + (x > 0f ? -offset : offset);
                     rig.pointer.MoveBy((aim - ball.transform.position.X) * Screen.dpi / rig.gamePlay.sensitivity, 0f);
                 }
 
@@ -170,7 +184,7 @@ public sealed class GemGeneratorTests
         int laid = rig.gamePlay.gemGenerator.awardCnt;
         int got = rig.gamePlay.gemCount;
         Assert.InRange(laid, 1, rig.gamePlay.gemGenerator.awardMax);
-        Assert.True(collectsAll ? got == laid : got == 0, $"{name}: {got} of {laid} gems");
+        Assert.True(offCentre ? got == 0 : got == laid, $"{name}: {got} of {laid} gems");
         Assert.Equal(got, result.Gem);
         Assert.EndsWith($"gems={got}", new RunResult(true, result).ToResultLine(), StringComparison.Ordinal);
 
