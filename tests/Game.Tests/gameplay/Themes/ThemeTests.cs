@@ -241,6 +241,57 @@ public sealed class ThemeTests
         Assert.Equal(0L, least);
     }
 
+    [Fact]
+    public void A_seeded_world_lays_the_same_road_whatever_themes_it_picks_or_is_given()
+    {
+        var given = Road(0, 0, 0);
+        Assert.True(given.Count > 40, $"only {given.Count} platforms laid");
+        foreach (var themes in new[] { (-1, -1, -1), (1, 1, 1), (1, -1, 0) })
+        {
+            Assert.Equal(given, Road(themes.Item1, themes.Item2, themes.Item3));
+        }
+
+        // The platforms a bot's run on a seeded world lays, by their z, with the themes given (below 0: picked at random).
+        static List<(float z, float x)> Road(int model, int scenery, int color)
+        {
+            var level = Gameplay.Road.JumpLoopTests.NotesEvery(0.5f, 60);
+            using var test = new TestWorld(1f / 60f, randomSeed: 7);
+            var holder = new SceneObject("(chunks)", test.world);
+            var run = test.world.Invoke(() => RoadRun.Create(test.world, level, new AudioClip("song", level.LastNoteTime() + 5f), new RoadRunOptions { themes = (model, scenery, color) }));
+            var envThemes = test.world.Invoke(() => TwoThemes(test.world, holder));
+            test.world.Invoke(() => run.gamePlay.ConfigureScenery(run.gamePlay.envGroup, envThemes));
+            var pointer = new ScriptedPointer { position = new Vector2(270f, 480f) };
+            test.world.inputSource = pointer;
+            run.AddBot(pointer);
+            test.world.Invoke(run.Start);
+            var laid = new SortedDictionary<float, float>();
+            var group = run.gamePlay.platformSettings.platformGroup!;
+            Assert.True(test.host.StepUntil(
+                () =>
+                {
+                    for (int i = 0; i < group.childCount; i++)
+                    {
+                        var platform = group.GetChild(i);
+                        if (platform.sceneObject.activeSelf)
+                        {
+                            laid[MathF.Round(platform.position.Z, 2)] = MathF.Round(platform.position.X, 2);
+                        }
+                    }
+
+                    return run.result is not null;
+                },
+                (int)((level.LastNoteTime() + 30f) * 60f)));
+            Assert.True(run.result?.won, run.result?.ToResultLine());
+            var road = new List<(float z, float x)>();
+            foreach (var (z, x) in laid)
+            {
+                road.Add((z, x));
+            }
+
+            return road;
+        }
+    }
+
     // Two themes of short chunks, so that many are laid and passes change often.
     private static EnvTheme[] TwoThemes(World world, SceneObject holder)
     {
