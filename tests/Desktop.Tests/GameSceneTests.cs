@@ -36,6 +36,9 @@ public sealed class GameSceneTests
                 RemoteConfig.ShowScore.remoteValue.boolValue));
             Assert.Contains("EmberLine", ids);
             Assert.Equal(ids, rows);
+
+            // The content has no preview player yet, so no row offers a preview.
+            Assert.False(kit.world.Invoke(() => kit.home!.Row("EmberLine")!.previewBtn!.sceneObject.activeSelf));
             Assert.Equal(1, startCnt); // the first launch is counted before the catalogue looks at it
             Assert.Equal(GameContext.DefaultProgressRatios, ratios);
             Assert.True(playHidden, "the play object is made and kept hidden");

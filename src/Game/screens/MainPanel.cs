@@ -305,6 +305,7 @@ public partial class MainPanel : UIPanel
     {
         StartMenuMusicAsync().Forget(Log);
         AddSongListPadding(TopInset);
+        await HidePreviewWithoutPlayerAsync();
         InitSongList();
         await base.OnEnter();
     }
@@ -559,32 +560,52 @@ public partial class MainPanel : UIPanel
 
     private async Task OpenPreviewAsync(int index, IReadOnlyList<string> songList)
     {
-        string panel = _toAudioPlayerPanel.destPanelName;
-        if (uiStack is not { } stack || string.IsNullOrEmpty(panel))
+        if (uiStack is not { } stack || !await PreviewPlayerHeldAsync())
         {
-            Log.LogDebug("The home screen has no preview player to open");
-            return;
-        }
-
-        string bundle = panel.ToLowerInvariant();
-        bool held;
-        try
-        {
-            held = (await AssetBundleLoader.instance.GetManifestAsync()).Contains(bundle);
-        }
-        catch (Exception ex) when (ex is not OperationCanceledException)
-        {
-            Log.LogDebug(ex, "The content manifest cannot be read; the preview player {Panel} is not opened", panel);
-            return;
-        }
-
-        if (!held)
-        {
-            Log.LogDebug("The content holds no panel {Panel} (bundle '{Bundle}') yet; the preview is not opened", panel, bundle);
             return;
         }
 
         await stack.DoTransition(_toAudioPlayerPanel, new AudioPlayerPanel.InputData(index, songList));
+    }
+
+    // Whether the content holds the preview player's panel (its bundle is the panel name in lower case).
+    private async Task<bool> PreviewPlayerHeldAsync()
+    {
+        string panel = _toAudioPlayerPanel.destPanelName;
+        if (string.IsNullOrEmpty(panel))
+        {
+            Log.LogDebug("The home screen has no preview player to open");
+            return false;
+        }
+
+        string bundle = panel.ToLowerInvariant();
+        try
+        {
+            if ((await AssetBundleLoader.instance.GetManifestAsync()).Contains(bundle))
+            {
+                return true;
+            }
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            Log.LogDebug(ex, "The content manifest cannot be read; the preview player {Panel} is not opened", panel);
+            return false;
+        }
+
+        Log.LogDebug("The content holds no panel {Panel} (bundle '{Bundle}') yet; the preview is not opened", panel, bundle);
+        return false;
+    }
+
+    // A preview button that could open nothing is not shown: the rows are made from the template after this.
+    private async Task HidePreviewWithoutPlayerAsync()
+    {
+        if (_songListView?.scrollRect?.itemTemplate?.sceneObject.GetComponentInChildren<UnitSong>(true)?.previewBtn is not { } preview
+            || await PreviewPlayerHeldAsync())
+        {
+            return;
+        }
+
+        preview.sceneObject.SetActive(false);
     }
 
     private static int IndexOf(IReadOnlyList<string> list, string id)
