@@ -6,6 +6,7 @@ using Zarvell.Engine.UI;
 using Zarvell.Screens;
 using Zarvell.UI;
 using Zarvell.UI.Panels;
+using static Zarvell.ContentBuilder.HomeUi;
 
 namespace Zarvell.ContentBuilder;
 
@@ -419,32 +420,6 @@ public static class RunScreensContent
         return rt;
     }
 
-    /// <summary>Moves a top-left placed rectangle's pivot to its centre, where it stays: scale animations then grow it from the middle.</summary>
-    private static void CentrePivot(RectTransform rt)
-    {
-        var size = rt.sizeDelta;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition += new Vector2(size.X * 0.5f, -size.Y * 0.5f);
-    }
-
-    private static void Animate(SceneObject obj, string clipName, bool looping, TweenClipAnimator.Step[] steps)
-    {
-        obj.AddComponent<Animator>();
-        var clip = obj.AddComponent<TweenClipAnimator>();
-        clip.clipName = clipName;
-        clip.looping = looping;
-        clip.steps = steps;
-    }
-
-    private static Image Picture(string name, RectTransform parent, Sprite? sprite, float x, float y, float w, float h, Color colour)
-    {
-        var image = PanelsUi.Box(name, parent, x, y, w, h).sceneObject.AddComponent<Image>();
-        image.sprite = sprite;
-        image.color = colour;
-        image.raycastTarget = false;
-        return image;
-    }
-
     private static Image Sliced(string name, RectTransform parent, Sprite sprite, float x, float y, float w, float h, Color colour)
     {
         var image = PanelsUi.Box(name, parent, x, y, w, h).sceneObject.AddComponent<Image>();
@@ -461,20 +436,6 @@ public static class RunScreensContent
         Sliced("Shadow", node, refs[RunScreensArt.Shadow], -20, -12, w + 40, h + 44, Color.white).raycastTarget = false;
         Sliced("Face", node, refs[RunScreensArt.Card], 0, 0, w, h, CardColor); // takes the touches meant for the card
         return node;
-    }
-
-    private static LocalizationText Localized(string name, RectTransform parent, float x, float y, float w, float h, string key, string english, int size, FontStyle style, Color colour, Alignment alignment)
-    {
-        var text = PanelsUi.Box(name, parent, x, y, w, h).sceneObject.AddComponent<LocalizationText>();
-        text.text = english;
-        text.fontSize = size;
-        text.fontStyle = style;
-        text.color = colour;
-        text.alignment = alignment;
-        text.raycastTarget = false;
-        text.verticalOverflow = VerticalOverflow.Overflow;
-        text.localizationKey = key;
-        return text;
     }
 
     /// <summary>A localised text with a dark copy under it, readable over the road.</summary>

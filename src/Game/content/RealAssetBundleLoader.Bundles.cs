@@ -229,7 +229,15 @@ public sealed partial class RealAssetBundleLoader
     private async Task<AssetBundle> DownloadAsync(string name, string url, Hash128 hash, bool local, IProgress<float>? progress, CancellationToken token)
     {
         var request = CreateWebRequest(url);
-        request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.timeout);
+
+        // The time-out guards against a CDN that stops answering. A bundle installed with the game is a
+        // local file that is read or fails: on a busy machine its read may wait for a worker longer than
+        // that, and timing it out would report a bundle that is there as unreachable.
+        if (!local)
+        {
+            request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.timeout);
+        }
+
         request.maxLength = ContentLimits.Bundle;
         var relay = progress is null ? null : new MainThreadProgress(progress);
         try

@@ -279,6 +279,9 @@ public sealed class LoaderBundleTests : IDisposable
 
         Assert.Equal(fromCdn ? 1 : 0, _kit.transport.Count(Url("panels")));
         Assert.Equal(fromCdn ? 0 : 1, _kit.transport.Count(Path.Combine(_kit.basePath, "panels")));
+
+        // The CDN is timed out when it stops answering; a local file is read or fails, so a busy machine never times it out.
+        Assert.Equal(fromCdn, _kit.transport.HadTimeout(fromCdn ? Url("panels") : Path.Combine(_kit.basePath, "panels")));
         Assert.Equal(fromCdn && !sameAsBuiltin ? "patched panels" : "built-in panels", ReadmeOf(bundle, _kit));
         Assert.Equal(fromCdn, _kit.cache.GetCachedVersions("panels").Count == 1);
     }

@@ -19,6 +19,7 @@ internal sealed class FakeTransport : IContentTransport
     private readonly Dictionary<string, TaskCompletionSource> _gates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Exception> _failures = new(StringComparer.Ordinal);
     private readonly List<string> _requests = [];
+    private readonly Dictionary<string, bool> _timed = [];
 
     /// <summary>Every request's address as sent, in order.</summary>
     public IReadOnlyList<string> requests
@@ -107,6 +108,15 @@ internal sealed class FakeTransport : IContentTransport
         }
     }
 
+    /// <summary>Whether the last request for the (redacted) address carried a time-out.</summary>
+    public bool HadTimeout(string url)
+    {
+        lock (_sync)
+        {
+            return _timed[ContentAddress.Redact(url)];
+        }
+    }
+
     public async Task<byte[]> GetAsync(ContentRequest request, IProgress<float>? progress = null, CancellationToken token = default)
     {
         string key = ContentAddress.Redact(request.url);
@@ -114,6 +124,7 @@ internal sealed class FakeTransport : IContentTransport
         lock (_sync)
         {
             _requests.Add(request.url);
+            _timed[key] = request.hasTimeout;
             _gates.Remove(key, out gate);
         }
 
