@@ -297,7 +297,12 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
 
     private async Task<BaseAbManifest> LoadManifestAsync(ContentRequest request, Hash128 key, BundleCacheUse cacheUse, BundleOrigin origin, CancellationToken token)
     {
-        request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.loadManifestTimeout);
+        // The installed manifest is a local file: like an installed bundle it is read without the CDN's time-out.
+        if (origin != BundleOrigin.Installed)
+        {
+            request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.loadManifestTimeout);
+        }
+
         request.maxLength = ContentLimits.Manifest;
         var bundle = await _downloader.LoadAsync(new BundleFetch(_shared.manifestBundleName, request, key, cacheUse, origin), null, token);
         try

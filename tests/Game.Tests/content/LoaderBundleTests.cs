@@ -282,6 +282,7 @@ public sealed class LoaderBundleTests : IDisposable
 
         // The CDN is timed out when it stops answering; a local file is read or fails, so a busy machine never times it out.
         Assert.Equal(fromCdn, _kit.transport.HadTimeout(fromCdn ? Url("panels") : Path.Combine(_kit.basePath, "panels")));
+        Assert.False(_kit.transport.HadTimeout(Path.Combine(_kit.basePath, "Desktop")));
         Assert.Equal(fromCdn && !sameAsBuiltin ? "patched panels" : "built-in panels", ReadmeOf(bundle, _kit));
         Assert.Equal(fromCdn, _kit.cache.GetCachedVersions("panels").Count == 1);
     }
