@@ -273,9 +273,15 @@ internal sealed class LoaderKit : IDisposable
         logger = _loggerFactory.CreateLogger("Content"),
     };
 
-    /// <summary>Settings with a CDN (unless told otherwise) and the given table.</summary>
+    /// <summary>
+    /// Settings with a CDN (unless told otherwise) and the given table. Time-outs are long: failures are injected by the transport, and a
+    /// folder CDN read on a busy machine must not time out for real.
+    /// </summary>
     public static RuntimeSettings Settings(int version = 1, string? cdnUrl = CdnBase, bool appendHash = false, bool autoUpdate = true, params Bundle[] bundles) => new()
     {
+        timeout = 60,
+        loadVersionTimeout = 60,
+        loadManifestTimeout = 60,
         version = version,
         cdnUrl = cdnUrl,
         appendHashToAbName = appendHash,

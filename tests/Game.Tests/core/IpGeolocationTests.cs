@@ -44,7 +44,7 @@ public sealed class IpGeolocationTests : IDisposable
         { "wrong key", new FaultRule { status = HttpStatusCode.Forbidden } },
         { "server error", new FaultRule { status = HttpStatusCode.InternalServerError } },
         { "refused", new FaultRule { dropConnection = true } },
-        { "slower than the time-out", new FaultRule { delay = TimeSpan.FromSeconds(3) } },
+        { "slower than the time-out", new FaultRule { delay = TimeSpan.FromSeconds(30) } },
     };
 
     [Theory]
