@@ -40,6 +40,9 @@ internal static class DesktopApp
     // An autoplayed headless run without --frames gets this long past its last note before it counts as stuck.
     private const float StuckRunSeconds = 60f;
 
+    // A headless autoplayed road may take this long to load its level and scenery.
+    private static readonly TimeSpan _roadLoadLimit = TimeSpan.FromSeconds(120);
+
     /// <summary>Where the built-in sample level is shipped, next to the executable.</summary>
     public static string SampleLevelPath => Path.Combine(AppContext.BaseDirectory, "Content", SampleLevelFile);
 
@@ -196,6 +199,13 @@ internal static class DesktopApp
                 scene.platformCount - 1,
                 scene.runs);
             return null;
+        }
+
+        // Without --frames the stuck-run limit is game time from the moment the road is loaded: the
+        // scenery is read on other threads, and frames run as fast as they can would not wait for it.
+        if (options.frames is null && !host.StepUntil(() => scene.run.loaded || scene.firstResult is not null, _roadLoadLimit))
+        {
+            throw new AppException($"the road did not load within {_roadLoadLimit.TotalSeconds:0} s");
         }
 
         int limit = options.frames ?? (int)Math.Min(int.MaxValue, MathF.Ceiling((level!.LastNoteTime() + StuckRunSeconds) / dt));

@@ -102,6 +102,9 @@ internal sealed class RoadRun
     /// <summary>The end of the run once it is won or failed; none while it runs.</summary>
     public RunResult? result { get; private set; }
 
+    /// <summary>Whether the first run's level, song and scenery are loaded (a failed scenery load counts: the road runs without it).</summary>
+    public bool loaded { get; private set; }
+
     /// <summary>Builds the play object in code in <paramref name="world"/>; <see cref="Start"/> begins the run.</summary>
     public static RoadRun Create(World world, QuonData level, AudioClip clip, RoadRunOptions? options = null)
     {
@@ -174,6 +177,7 @@ internal sealed class RoadRun
 
             var (m, e, c) = _options.themes;
             await gamePlay.Load(_level, m, e, c).ConfigureAwait(true);
+            loaded = true;
         }
 
         await gamePlay.PlayAsync(CancellationToken.None).ConfigureAwait(true);
