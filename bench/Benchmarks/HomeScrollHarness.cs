@@ -47,7 +47,7 @@ internal static class HomeScrollHarness
         string data = Directory.CreateTempSubdirectory("zarvell-home-scroll-").FullName;
         try
         {
-            string builtin = contentFolder ?? DesktopContent.EnsureBuiltContent(Path.Combine(PreferencePaths.DefaultDataDirectory(), DesktopContent.BuiltContentFolder), NullLogger.Instance);
+            string builtin = contentFolder ?? DesktopContent.InstalledBuiltin;
             using var content = DesktopContent.Open(new DesktopOptions { dataDirectory = data, contentDirectory = builtin }, NullLoggerFactory.Instance);
             using var world = content.CreateWorld(NullLoggerFactory.Instance, new VirtualAudioBackend());
             world.inputSource = new ScriptedPointer { screenWidth = 540, screenHeight = 960 };

@@ -35,7 +35,7 @@ internal sealed class DesktopOptions
     /// <summary>Preferences and download cache; none: the user's data folder (and cache folder).</summary>
     public string? dataDirectory { get; init; }
 
-    /// <summary>The built-in content folder; none: the one built into the data folder on first run.</summary>
+    /// <summary>The built-in content folder; none: the one the build wrote next to the executable.</summary>
     public string? contentDirectory { get; init; }
 
     /// <summary>The CDN base address (http, https, or a CDN folder as a file address); none: the CDN folder built beside the built-in content.</summary>
@@ -83,7 +83,7 @@ internal static class CommandLine
                                 through the game's screens, then home; otherwise --scene road, which it implies); prints
                                 "result: win|fail score=N progress=P gems=G", exits 0 on a win, 3 on a failure
           --data-dir DIR        preferences and download cache (default: the user's data folder)
-          --content DIR         built-in content folder (default: the one built on first run)
+          --content DIR         built-in content folder (default: the one built next to the game)
           --cdn URL             CDN base address: http, https, or a CDN folder as a file address (default: the CDN folder built with the content)
           --remote-config URL   remote-configuration address: http(s), file: or a rooted path
                                 (default: the remote configuration built with the content, else built-in defaults)

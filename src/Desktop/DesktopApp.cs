@@ -83,7 +83,7 @@ internal static class DesktopApp
         try
         {
             // Only the road scene lays out a level. Its file is read, and a plain level checked, before the
-            // content is opened (which may have to build it first), so that a bad level fails at once.
+            // content is opened, so that a bad level fails at once.
             string? levelPath = options.scene == DesktopScene.Road && options.songId is null ? options.levelPath ?? SampleLevelPath : null;
             string? levelText = levelPath is null ? null : ReadLevelText(levelPath);
             var plainLevel = levelText is not null && StartsLikeLevelJson(levelText) ? ParseLevel(levelPath!, levelText) : null;

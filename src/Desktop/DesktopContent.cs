@@ -4,7 +4,6 @@ using Microsoft.Extensions.Logging;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Zarvell.Content;
-using Zarvell.ContentBuilder;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 
@@ -12,7 +11,7 @@ namespace Zarvell.Desktop;
 
 /// <summary>
 /// The app's content set-up: the data folder (preferences and, with --data-dir, the download cache),
-/// the built-in content folder (--content, or the one built into the data folder on first run), the
+/// the built-in content folder (--content, or the one the build wrote next to the executable), the
 /// content settings with their CDN, and the services the content loader works with, which
 /// <see cref="CreateWorld"/> places in the world it makes. Disposing it closes the preference store and
 /// the HTTP client.
@@ -24,20 +23,23 @@ namespace Zarvell.Desktop;
 /// </summary>
 internal sealed class DesktopContent : IDisposable
 {
-    /// <summary>The folder of the data folder that holds built-in content built on first run.</summary>
+    /// <summary>The folder next to the executable that the build writes the content into.</summary>
     public const string BuiltContentFolder = "content";
+
+    /// <summary>The built-in folder of a content build.</summary>
+    public const string BuiltinFolderName = "builtin";
+
+    /// <summary>The CDN folder of a content build, beside the built-in folder.</summary>
+    public const string CdnFolderName = "cdn";
+
+    /// <summary>The remote configuration of a content build, beside the built-in folder.</summary>
+    public const string RemoteConfigFileName = "remote-config.json";
+
+    /// <summary>The content version file in a CDN folder's platform folder.</summary>
+    public const string VersionFileName = "version";
 
     /// <summary>The download cache's folder inside a data folder given with --data-dir.</summary>
     public const string CacheFolder = "bundles";
-
-    private const string BuildPrefix = "build-";
-
-    // Builds of the earlier layout, the built-in folder alone; removed like older builds.
-    private const string OldBuildPrefix = "builtin-";
-    private const string TemporaryPrefix = ".building-";
-
-    // In a build folder: what the sources and the builder looked like on disk when it was made or last matched.
-    private const string StampFileName = "sources.stamp";
 
     private readonly HttpContentTransport _http;
     private bool _disposed;
@@ -104,10 +106,18 @@ internal sealed class DesktopContent : IDisposable
         var log = loggerFactory.CreateLogger("Content");
         string dataDirectory = DataDirectory(options.dataDirectory);
         string? cdnUrl = options.cdnUrl is { } cdn ? CheckCdn(cdn) : null;
-        string root = options.contentDirectory is { } given ? CheckContentFolder(given) : EnsureBuiltContent(Path.Combine(dataDirectory, BuiltContentFolder), log);
+        string root = options.contentDirectory is { } given ? CheckContentFolder(given, "--content: ") : CheckInstalledContent(InstalledBuiltin);
         cdnUrl ??= BuiltCdn(root, log);
         var builtin = OpenBuiltin(root, cdnUrl);
-        var settings = LoadSettings(builtin);
+        Config settings;
+        try
+        {
+            settings = LoadSettings(builtin);
+        }
+        catch (AppException ex) when (options.contentDirectory is null)
+        {
+            throw new AppException(InstalledContentFault + ex.Message, ex);
+        }
 
         SqlitePreferenceStore preferences;
         try
@@ -144,171 +154,8 @@ internal sealed class DesktopContent : IDisposable
         return new BuiltinContent(root, options);
     }
 
-    /// <summary>
-    /// The built-in content folder built from the content builder's sources, under <paramref name="folder"/>
-    /// in a build folder named by the build's fingerprint, which holds the built-in folder ("builtin") and
-    /// beside it the CDN folder ("cdn"): reused while the sources and the builder are the same, built anew
-    /// (and the older build removed) when they change. A build is written into a temporary folder and
-    /// renamed into place, so a half-written build is never used.
-    /// </summary>
-    /// <returns>The built-in folder of the build.</returns>
-    /// <exception cref="AppException">The content cannot be built.</exception>
-    internal static string EnsureBuiltContent(string folder, ILogger log)
-    {
-        // Most starts find the build by the stamp alone, without loading the builder or reading the sources.
-        string stamp = SourcesStamp();
-        if (StampedBuild(folder, stamp) is { } stamped)
-        {
-            return Path.Combine(stamped, ContentBuild.BuiltinFolderName);
-        }
-
-        var build = new ContentBuild();
-        string target;
-        try
-        {
-            target = Path.Combine(folder, BuildPrefix + build.Fingerprint().ToString()[..16]);
-            if (IsCompleteBuild(target))
-            {
-                WriteStamp(target, stamp, log);
-                return Path.Combine(target, ContentBuild.BuiltinFolderName);
-            }
-
-            // A build is renamed into place whole, so a part missing was removed by hand: build it again.
-            if (Directory.Exists(target))
-            {
-                Directory.Delete(target, recursive: true);
-            }
-
-            Directory.CreateDirectory(folder);
-            string temporary = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N"));
-            try
-            {
-                build.Build(temporary);
-                FlushToDisk(temporary);
-                try
-                {
-                    Directory.Move(temporary, target);
-                }
-                catch (IOException) when (Directory.Exists(target))
-                {
-                    // Another run of the app built the same content at the same time; its copy is as good.
-                }
-            }
-            finally
-            {
-                if (Directory.Exists(temporary))
-                {
-                    Directory.Delete(temporary, recursive: true);
-                }
-            }
-        }
-        catch (ContentBuildException ex)
-        {
-            throw new AppException($"the built-in content could not be built: {ex.Message}", ex);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new AppException($"the built-in content could not be written to {MessageText.Quote(folder)}: {ex.Message}", ex);
-        }
-
-        log.LogInformation("Built the built-in content and its CDN folder into {Folder}", target);
-        WriteStamp(target, stamp, log);
-        RemoveOldBuilds(folder, target, log);
-        return Path.Combine(target, ContentBuild.BuiltinFolderName);
-    }
-
-    /// <summary>
-    /// The builder's code (each assembly's module version) and every source file's path, length and time of
-    /// last change. While it stays the same, so does the build's fingerprint, which reads every byte.
-    /// </summary>
-    internal static string SourcesStamp()
-    {
-        var text = new StringBuilder("zarvell-content-stamp-1\n");
-        foreach (var assembly in new[] { typeof(ContentBuild).Assembly, typeof(Config).Assembly, typeof(AssetBundle).Assembly })
-        {
-            text.Append("code ").Append(assembly.ManifestModule.ModuleVersionId.ToString("N")).Append('\n');
-        }
-
-        string sources = ContentBuild.DefaultSourceDirectory;
-        if (Directory.Exists(sources))
-        {
-            var files = Directory.GetFiles(sources, "*", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (string file in files)
-            {
-                var info = new FileInfo(file);
-                text.Append("file ").Append(Path.GetRelativePath(sources, file).Replace('\\', '/'))
-                    .Append(' ').Append(info.Length).Append(' ').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
-            }
-        }
-
-        return text.ToString();
-    }
-
-    // The complete build whose stamp is the given one, if any.
-    private static string? StampedBuild(string folder, string stamp)
-    {
-        if (!Directory.Exists(folder))
-        {
-            return null;
-        }
-
-        foreach (string dir in Directory.EnumerateDirectories(folder, BuildPrefix + "*"))
-        {
-            string file = Path.Combine(dir, StampFileName);
-            try
-            {
-                if (File.Exists(file) && string.Equals(File.ReadAllText(file), stamp, StringComparison.Ordinal) && IsCompleteBuild(dir))
-                {
-                    return dir;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // An unreadable stamp only means the fingerprint is worked out again.
-            }
-        }
-
-        return null;
-    }
-
-    // Written beside the build by write-then-rename; a failure costs only the next start's fingerprint.
-    private static void WriteStamp(string build, string stamp, ILogger log)
-    {
-        string file = Path.Combine(build, StampFileName);
-        string temporary = file + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            File.WriteAllText(temporary, stamp);
-            File.Move(temporary, file, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.LogDebug(ex, "The stamp of the built-in content in {Folder} could not be written", build);
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                log.LogDebug(cleanup, "The stamp's temporary file {File} could not be removed", temporary);
-            }
-        }
-    }
-
-    // Every file of a build on the disk before the build is renamed into place: a power cut after the
-    // rename must not leave a build whose files are empty or cut short.
-    private static void FlushToDisk(string folder)
-    {
-        foreach (string file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
-            stream.Flush(flushToDisk: true);
-        }
-    }
-
-    private static bool IsCompleteBuild(string build) =>
-        Directory.Exists(Path.Combine(build, ContentBuild.BuiltinFolderName)) && IsCdnFolder(Path.Combine(build, ContentBuild.CdnFolderName));
+    /// <summary>The built-in content folder the build wrote next to the executable.</summary>
+    public static string InstalledBuiltin => Path.Combine(AppContext.BaseDirectory, BuiltContentFolder, BuiltinFolderName);
 
     /// <summary>Whether a folder is a CDN folder: it holds the platform folder's content version file.</summary>
     internal static bool IsCdnFolder(string folder) => File.Exists(CdnVersionFile(folder));
@@ -354,17 +201,17 @@ internal sealed class DesktopContent : IDisposable
         return folder;
     }
 
-    private static string CheckContentFolder(string given)
+    private static string CheckContentFolder(string given, string label)
     {
         string root = Path.GetFullPath(given);
         if (File.Exists(root))
         {
-            throw new AppException($"--content: {MessageText.Quote(root)} is a file, not a folder");
+            throw new AppException($"{label}{MessageText.Quote(root)} is a file, not a folder");
         }
 
         if (!Directory.Exists(root))
         {
-            throw new AppException($"--content: the folder {MessageText.Quote(root)} does not exist");
+            throw new AppException($"{label}the folder {MessageText.Quote(root)} does not exist");
         }
 
         var content = new BuiltinContent(root);
@@ -373,14 +220,20 @@ internal sealed class DesktopContent : IDisposable
         {
             if (!File.Exists(required))
             {
-                throw new AppException($"--content: {MessageText.Quote(root)} is not a built-in content folder: it has no {Path.GetRelativePath(root, required)}");
+                throw new AppException($"{label}{MessageText.Quote(root)} is not a built-in content folder: it has no {Path.GetRelativePath(root, required)}");
             }
         }
 
         return root;
     }
 
-    private static string CdnVersionFile(string folder) => Path.Combine(folder, BuiltinContent.PlatformFolder, ContentBuild.VersionFileName);
+    // The content the build wrote next to the executable: the app never builds it, so a missing or
+    // damaged folder is an installation fault that a new build (or install) mends.
+    private static string CheckInstalledContent(string root) => CheckContentFolder(root, InstalledContentFault);
+
+    private const string InstalledContentFault = "the game's built-in content is missing or damaged (build or install the game again, or give --content): ";
+
+    private static string CdnVersionFile(string folder) => Path.Combine(folder, BuiltinContent.PlatformFolder, VersionFileName);
 
     /// <summary>
     /// The CDN of --cdn as the settings get it: an http(s) address as it is; a file: address or rooted path
@@ -420,7 +273,7 @@ internal sealed class DesktopContent : IDisposable
     }
 
     private static string? BuiltRemoteConfig(string builtinRoot) =>
-        BesideBuiltin(builtinRoot, ContentBuild.RemoteConfigFileName) is { } file && File.Exists(file) ? new Uri(file).AbsoluteUri : null;
+        BesideBuiltin(builtinRoot, RemoteConfigFileName) is { } file && File.Exists(file) ? new Uri(file).AbsoluteUri : null;
 
     // What the content builder wrote next to the built-in folder under that name; none for a root folder.
     private static string? BesideBuiltin(string builtinRoot, string name) =>
@@ -429,7 +282,7 @@ internal sealed class DesktopContent : IDisposable
     /// <summary>The CDN folder the content builder wrote beside the built-in folder, as a file: address; none when there is none.</summary>
     private static string? BuiltCdn(string builtinRoot, ILogger log)
     {
-        if (BesideBuiltin(builtinRoot, ContentBuild.CdnFolderName) is not { } folder)
+        if (BesideBuiltin(builtinRoot, CdnFolderName) is not { } folder)
         {
             return null;
         }
@@ -454,30 +307,6 @@ internal sealed class DesktopContent : IDisposable
         catch (Exception ex) when (ex is ContentFormatException or ArgumentException)
         {
             throw new AppException($"the content settings in {MessageText.Quote(builtin.resources.folder)} are not valid: {ex.Message}", ex);
-        }
-    }
-
-    private static void RemoveOldBuilds(string folder, string current, ILogger log)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(folder))
-        {
-            string name = Path.GetFileName(dir);
-            bool oldBuild = (name.StartsWith(BuildPrefix, StringComparison.Ordinal) || name.StartsWith(OldBuildPrefix, StringComparison.Ordinal))
-                && !string.Equals(dir, current, StringComparison.Ordinal);
-            bool abandoned = name.StartsWith(TemporaryPrefix, StringComparison.Ordinal) && Directory.GetLastWriteTimeUtc(dir) < DateTime.UtcNow.AddHours(-1);
-            if (!oldBuild && !abandoned)
-            {
-                continue;
-            }
-
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                log.LogDebug(ex, "An older build of the built-in content ({Folder}) could not be removed", dir);
-            }
         }
     }
 

@@ -16,7 +16,7 @@ internal static class AppProcess
 
     /// <summary>
     /// Runs the app with <paramref name="args"/>; fails the test when it does not end in time. The
-    /// run's built-in content is built first (once per test run), so that the app does not build it.
+    /// built-in content next to the app must be there (the build writes it).
     /// </summary>
     /// <param name="removeVariables">Environment variables the child does not inherit.</param>
     public static AppRun Run(IEnumerable<string> args, TimeSpan timeout, params string[] removeVariables)

@@ -10,7 +10,7 @@ namespace Zarvell.Desktop.Tests;
 
 public sealed class DesktopAppTests
 {
-    // The app's runs find the built-in content of the test run built.
+    // The app's runs use the content built next to it.
     private static (int code, string stdout, string stderr) Run(params string[] args)
     {
         SharedContent.EnsureBuilt();
@@ -263,8 +263,8 @@ public sealed class DesktopAppTests
     public void What_a_run_stores_is_in_the_data_folder_and_the_next_start_reads_it()
     {
         string data = Directory.CreateTempSubdirectory("zarvell-app-preferences-").FullName;
-        // The content the runs without --data-dir build and share, so that this data folder builds none.
-        string content = DesktopContent.EnsureBuiltContent(Path.Combine(PreferencePaths.DefaultDataDirectory(), DesktopContent.BuiltContentFolder), NullLogger.Instance);
+        // The content built next to the app, given as --content.
+        string content = DesktopContent.InstalledBuiltin;
         try
         {
             var first = Run("--headless", "--autoplay", "--song", "EmberLine", "--data-dir", data, "--content", content);

@@ -80,7 +80,7 @@ public sealed class DesktopCdnTests : IDisposable
     [Fact]
     public async Task A_CDN_only_song_plays_out_of_the_box_through_the_CDN_folder_built_beside_the_built_in_content()
     {
-        // The built content of a first run (the built-in folder and its CDN folder beside it), given with
+        // The content built next to the app (the built-in folder and its CDN folder beside it), given with
         // --content so that this run has a data folder of its own; no --cdn.
         string builtin = await SharedContent.Builtin();
         var stdout = new StringWriter();

@@ -25,8 +25,6 @@ public sealed class DesktopContentTests : IDisposable
     private static DesktopContent Open(string dataDirectory, string? content = null, string? cdn = null) =>
         DesktopContent.Open(new DesktopOptions { dataDirectory = dataDirectory, contentDirectory = content, cdnUrl = cdn }, NullLoggerFactory.Instance);
 
-    private static string ExpectedBuildName() => "build-" + new ContentBuild().Fingerprint().ToString()[..16];
-
     [Theory]
     [InlineData("--cdn: 'ftp://cdn.test' is not an http, https or file address", "--cdn", "ftp://cdn.test")]
     [InlineData("--cdn: 'cdn.test/content' is not an absolute address", "--cdn", "cdn.test/content")]
@@ -92,62 +90,108 @@ public sealed class DesktopContentTests : IDisposable
     }
 
     [Fact]
-    public void The_first_run_builds_the_content_into_the_data_folder_and_later_runs_reuse_it()
+    public void Without_content_options_the_app_uses_the_content_built_next_to_it_with_its_cdn_and_remote_configuration()
     {
-        string data = Folder("data");
-        string builds = Path.Combine(data, DesktopContent.BuiltContentFolder);
-        string first;
-        using (var content = Open(data))
-        {
-            first = content.builtin.root;
-            Assert.Equal(new Uri(Path.Combine(builds, ExpectedBuildName(), ContentBuild.CdnFolderName)).AbsoluteUri, content.cdnUrl);
-            Assert.Equal(content.cdnUrl, content.settings.runtimeSettings.cdnUrl);
-        }
+        string installed = Path.Combine(AppContext.BaseDirectory, "content");
+        using var content = Open(Folder("data"));
 
-        Assert.Equal(Path.Combine(builds, ExpectedBuildName(), ContentBuild.BuiltinFolderName), first);
-        Assert.True(File.Exists(Path.Combine(builds, ExpectedBuildName(), ContentBuild.CdnFolderName, "Desktop", ContentBuild.VersionFileName)), "the CDN folder is built beside the built-in one");
-        File.WriteAllText(Path.Combine(first, "marker"), "kept");
-
-        // Older builds (of this layout and of the one before it, the built-in folder alone), a build
-        // abandoned long ago and one that another run is writing right now.
-        Directory.CreateDirectory(Path.Combine(builds, "build-0000000000000000", "builtin", "resources"));
-        Directory.CreateDirectory(Path.Combine(builds, "builtin-0000000000000000", "resources"));
-        string abandoned = Path.Combine(builds, ".building-old");
-        Directory.CreateDirectory(abandoned);
-        Directory.SetLastWriteTimeUtc(abandoned, DateTime.UtcNow.AddHours(-2));
-        string running = Path.Combine(builds, ".building-now");
-        Directory.CreateDirectory(running);
-        Directory.Delete(first, recursive: true);
-
-        using (var content = Open(data))
-        {
-            Assert.Equal(first, content.builtin.root);
-            Assert.False(File.Exists(Path.Combine(first, "marker")), "a build missing its built-in folder is built again");
-        }
-
-        Assert.Equal([".building-now", ExpectedBuildName()], Directory.GetDirectories(builds).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-
-        File.WriteAllText(Path.Combine(first, "marker"), "kept");
-        using (var content = Open(data))
-        {
-            Assert.Equal("kept", File.ReadAllText(Path.Combine(content.builtin.root, "marker")));
-        }
-
-        // Later runs find the build by its stamp. A stale stamp only costs the fingerprint, which writes it
-        // anew; a matching stamp in a folder that is not a whole build is passed over.
-        string stamp = Path.Combine(builds, ExpectedBuildName(), "sources.stamp");
-        Assert.Equal(DesktopContent.SourcesStamp(), File.ReadAllText(stamp));
-        File.WriteAllText(stamp, "stale");
-        string partial = Path.Combine(builds, "build-1111111111111111");
-        Directory.CreateDirectory(partial);
-        File.WriteAllText(Path.Combine(partial, "sources.stamp"), DesktopContent.SourcesStamp());
-        using (var content = Open(data))
-        {
-            Assert.Equal(first, content.builtin.root);
-        }
-
-        Assert.Equal(DesktopContent.SourcesStamp(), File.ReadAllText(stamp));
+        Assert.Equal(Path.Combine(installed, ContentBuild.BuiltinFolderName), content.builtin.root);
+        Assert.Equal(new Uri(Path.Combine(installed, ContentBuild.CdnFolderName)).AbsoluteUri, content.cdnUrl);
+        Assert.Equal(content.cdnUrl, content.settings.runtimeSettings.cdnUrl);
+        Assert.Equal(new Uri(Path.Combine(installed, ContentBuild.RemoteConfigFileName)).AbsoluteUri, content.remoteConfigUrl);
+        Assert.False(Directory.Exists(Path.Combine(Folder("data"), DesktopContent.BuiltContentFolder)), "nothing is built into the data folder");
     }
+
+    /// <summary>
+    /// The app copied without its content, or with a damaged one: it builds nothing and exits 1 saying
+    /// what is wrong (run as its own process, so that the folder next to it is the copy's).
+    /// </summary>
+    [Theory]
+    [InlineData("missing", "the folder '{0}' does not exist")]
+    [InlineData("empty", "'{0}' is not a built-in content folder: it has no resources/LumoBundleSettings.json")]
+    [InlineData("no-manifest", "'{0}' is not a built-in content folder: it has no bundles/Desktop/Desktop")]
+    [InlineData("bad-settings", "the content settings in '{0}/resources' are not valid")]
+    public async Task An_app_whose_built_in_content_is_missing_or_damaged_exits_1_with_a_message_and_builds_nothing(string kind, string reason)
+    {
+        string app = Folder("app");
+        Directory.CreateDirectory(app);
+        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory))
+        {
+            if (file.EndsWith(".dll", StringComparison.Ordinal) || file.EndsWith(".json", StringComparison.Ordinal))
+            {
+                File.Copy(file, Path.Combine(app, Path.GetFileName(file)));
+            }
+        }
+
+        string builtin = Path.Combine(app, DesktopContent.BuiltContentFolder, DesktopContent.BuiltinFolderName);
+        switch (kind)
+        {
+            case "empty":
+                Directory.CreateDirectory(builtin);
+                break;
+            case "no-manifest":
+                new ContentBuild().BuildBuiltin(builtin);
+                File.Delete(new BuiltinContent(builtin).manifestPath);
+                break;
+            case "bad-settings":
+                new ContentBuild().BuildBuiltin(builtin);
+                File.WriteAllText(Path.Combine(builtin, "resources", Config.FILE_NAME + ".json"), "{\"format\": 1, \"kind\": \"settings\", \"type\": \"System.IO.File\"}");
+                break;
+        }
+
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { Path.Combine(app, "zarvell.dll"), "--headless", "--frames", "1", "--data-dir", Folder("data") })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        string stderr = await process.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(120));
+        await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("the game's built-in content is missing or damaged", stderr, StringComparison.Ordinal);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, builtin), stderr, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, await stdout);
+        string contentFolder = Path.Combine(app, DesktopContent.BuiltContentFolder);
+        Assert.Equal(kind == "missing" ? [] : [DesktopContent.BuiltinFolderName], Directory.Exists(contentFolder) ? Directory.GetFileSystemEntries(contentFolder).Select(Path.GetFileName) : []);
+    }
+
+    /// <summary>Names the app looks up in the built content, each beside the one the builder writes it under.</summary>
+    public static TheoryData<string, string, string> SharedNames => new()
+    {
+        { "built-in folder", DesktopContent.BuiltinFolderName, ContentBuild.BuiltinFolderName },
+        { "CDN folder", DesktopContent.CdnFolderName, ContentBuild.CdnFolderName },
+        { "remote configuration", DesktopContent.RemoteConfigFileName, ContentBuild.RemoteConfigFileName },
+        { "CDN version file", DesktopContent.VersionFileName, ContentBuild.VersionFileName },
+        { "main scene bundle", Scenes.GameScene.BundleName, MainSceneContent.BundleName },
+        { "main scene template", Scenes.GameScene.TemplateName, MainSceneContent.TemplateName },
+        { "panel list bundle guid", Scenes.PanelsScene.GuidOf(Scenes.PanelsScene.List.ToLowerInvariant()), PanelDemoContent.GuidOf(PanelDemoContent.BundleOf(PanelDemoContent.List)) },
+        { "panel atlas bundle guid", Scenes.PanelsScene.GuidOf(Scenes.PanelsScene.AtlasBundle), PanelDemoContent.GuidOf(PanelDemoContent.AtlasBundle) },
+        { "panel atlas tag", Scenes.PanelsScene.AtlasTag, PanelDemoContent.AtlasTag },
+        { "panel row size", $"{Scenes.PanelsScene.RowHeight} {Scenes.PanelsScene.RowSpacing}", $"{PanelDemoContent.RowHeight} {PanelDemoContent.RowSpacing}" },
+        {
+            "panel names and buttons",
+            string.Join('|', Scenes.PanelsScene.Home, Scenes.PanelsScene.Details, Scenes.PanelsScene.List, Scenes.PanelsScene.Dialog, Scenes.PanelsScene.Confirm, Scenes.PanelsScene.PushDetails, Scenes.PanelsScene.PushHidingHome, Scenes.PanelsScene.OpenDialog, Scenes.PanelsScene.OpenList, Scenes.PanelsScene.PushAnother, Scenes.PanelsScene.ReplaceWithList, Scenes.PanelsScene.AnotherDialog, Scenes.PanelsScene.Back, Scenes.PanelsScene.Close),
+            string.Join('|', PanelDemoContent.Home, PanelDemoContent.Details, PanelDemoContent.List, PanelDemoContent.Dialog, PanelDemoContent.Confirm, PanelDemoContent.PushDetails, PanelDemoContent.PushHidingHome, PanelDemoContent.OpenDialog, PanelDemoContent.OpenList, PanelDemoContent.PushAnother, PanelDemoContent.ReplaceWithList, PanelDemoContent.AnotherDialog, PanelDemoContent.Back, PanelDemoContent.Close)
+        },
+        {
+            "panel colours",
+            string.Join('|', Scenes.PanelsScene.HomeColor, Scenes.PanelsScene.ButtonColor, Scenes.PanelsScene.TextColor, Scenes.PanelsScene.RowColor),
+            string.Join('|', PanelDemoContent.HomeColor, PanelDemoContent.ButtonColor, PanelDemoContent.TextColor, PanelDemoContent.RowColor)
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(SharedNames))]
+    public void The_app_looks_up_content_by_the_names_the_builder_writes(string what, string app, string builder) =>
+        Assert.True(app == builder, $"{what}: the app has '{app}', the builder '{builder}'");
 
     [Fact]
     public void A_given_content_folder_is_used_as_it_is_and_nothing_is_built()

@@ -46,17 +46,17 @@ public sealed class HostileLevelTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_level_fails_before_any_content_is_built()
+    public void A_bad_level_fails_before_any_content_is_opened()
     {
         string path = Make("tempo 0.1");
-        string data = Path.Combine(_folder, "fresh-data");
+        string missing = Path.Combine(_folder, "no-content");
 
-        // No --content: a first start in this data folder would build the built-in content first.
-        var run = AppProcess.Run(["--headless", "--autoplay", "--level", path, "--data-dir", data], TimeSpan.FromSeconds(300));
+        // A content folder that is not there: the level is read, and refused, before the content is looked at.
+        var run = AppProcess.Run(["--headless", "--autoplay", "--level", path, "--content", missing, "--data-dir", Path.Combine(_folder, "data")], TimeSpan.FromSeconds(120));
 
         Assert.True(run.exitCode == 1, $"exit code {run.exitCode}: {run.stderr}");
         Assert.Contains("below the slowest the game plays", run.stderr, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(Path.Combine(data, DesktopContent.BuiltContentFolder)), "the content was built before the level was read");
+        Assert.DoesNotContain("--content", run.stderr, StringComparison.Ordinal);
     }
 
     private string Make(string what)

@@ -1,23 +1,23 @@
-using Microsoft.Extensions.Logging.Abstractions;
-using Zarvell.Engine;
-
 namespace Zarvell.Desktop.Tests;
 
 /// <summary>
-/// The standard built-in content, built once per test run (on first use) where the app builds it on
-/// its first run without --content: in the run's data folder (<see cref="DesktopContentEnvironment"/>).
-/// Every app the tests start, in this process or in its own, then finds it there instead of building
-/// it again. Tests only read it; a test that needs other content builds its own.
+/// The standard built-in content: the one the desktop app's build wrote next to it, linked into this
+/// test project's output folder by its build. Every app the tests start, in this process or in its own,
+/// uses it without --content. Tests only read it; a test that needs other content builds its own.
 /// </summary>
 internal static class SharedContent
 {
-    private static readonly Lazy<Task<string>> _builtin = new(
-        () => Task.Run(() => DesktopContent.EnsureBuiltContent(Path.Combine(PreferencePaths.DefaultDataDirectory(), DesktopContent.BuiltContentFolder), NullLogger.Instance)),
-        LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The built-in content folder next to the app.</summary>
+    public static Task<string> Builtin() => Task.FromResult(Installed());
 
-    /// <summary>The built-in content folder of the run's data folder, built if it is not yet.</summary>
-    public static Task<string> Builtin() => _builtin.Value;
+    /// <summary>Fails at once, with what to do, when the build wrote no content next to the app.</summary>
+    public static void EnsureBuilt() => Installed();
 
-    /// <summary>Waits until the built-in content of the run's data folder is built.</summary>
-    public static void EnsureBuilt() => Builtin().GetAwaiter().GetResult();
+    private static string Installed()
+    {
+        string folder = DesktopContent.InstalledBuiltin;
+        return Directory.Exists(folder)
+            ? folder
+            : throw new InvalidOperationException($"there is no built-in content at '{folder}': build the tests with dotnet build, which writes it");
+    }
 }

@@ -19,8 +19,8 @@ public sealed class StartUpLogTests
     [MemberData(nameof(NormalStarts))]
     public void A_normal_start_on_built_content_logs_no_warning_and_says_once_what_the_desktop_lacks(string[] args)
     {
-        // A first start (no stored country yet) on the content the runs without --content build and share.
-        string content = DesktopContent.EnsureBuiltContent(Path.Combine(PreferencePaths.DefaultDataDirectory(), DesktopContent.BuiltContentFolder), NullLogger.Instance);
+        // A first start (no stored country yet) on the content built next to the app.
+        string content = DesktopContent.InstalledBuiltin;
         string data = Directory.CreateTempSubdirectory("zarvell-start-log-").FullName;
         var log = new MemoryLoggerProvider();
         var stderr = new StringWriter();

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Zarvell.Content;
-using Zarvell.ContentBuilder;
 using Zarvell.Core;
 using Zarvell.Engine;
 using Zarvell.Screens;
@@ -17,12 +16,18 @@ internal static class GameScene
     /// <summary>How long the end of a run waits for the models it saved to reach the disk.</summary>
     public static readonly TimeSpan SaveFlushLimit = TimeSpan.FromSeconds(5);
 
+    /// <summary>The built-in bundle that holds the main scene's template.</summary>
+    public const string BundleName = "main";
+
+    /// <summary>The main scene's template in <see cref="BundleName"/>.</summary>
+    public const string TemplateName = "Main";
+
     /// <summary>The main scene's template, read through the world's content loader (run it on the world's main thread).</summary>
     /// <exception cref="AppException">The content holds no main scene.</exception>
     public static async Task<SceneObject> LoadAsync()
     {
-        var (_, template) = await AssetBundleLoader.instance.LoadAssetAsync<SceneObject>(MainSceneContent.BundleName, MainSceneContent.TemplateName);
-        return template ?? throw new AppException($"the built-in content has no main scene ('{MainSceneContent.TemplateName}' in bundle '{MainSceneContent.BundleName}')");
+        var (_, template) = await AssetBundleLoader.instance.LoadAssetAsync<SceneObject>(BundleName, TemplateName);
+        return template ?? throw new AppException($"the built-in content has no main scene ('{TemplateName}' in bundle '{BundleName}')");
     }
 
     /// <summary>Makes the main scene from its template: its application context starts the game at once.</summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using R3;
 using Zarvell.Content;
-using Zarvell.ContentBuilder;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
 using Zarvell.Engine.UI;
@@ -26,33 +25,42 @@ internal static class PanelsScene
     public const float PageWidth = 540f;
     public const float PageHeight = 960f;
     public const int RowCount = 1000;
-    public const float RowHeight = PanelDemoContent.RowHeight;
-    public const float RowSpacing = PanelDemoContent.RowSpacing;
+    public const float RowHeight = 72f;
+    public const float RowSpacing = 4f;
 
-    public const string Home = PanelDemoContent.Home;
-    public const string Details = PanelDemoContent.Details;
-    public const string List = PanelDemoContent.List;
-    public const string Dialog = PanelDemoContent.Dialog;
-    public const string Confirm = PanelDemoContent.Confirm;
+    public const string Home = "Home";
+    public const string Details = "Details";
+    public const string List = "List";
+    public const string Dialog = "Dialog";
+    public const string Confirm = "Confirm";
 
-    public const string PushDetails = PanelDemoContent.PushDetails;
-    public const string PushHidingHome = PanelDemoContent.PushHidingHome;
-    public const string OpenDialog = PanelDemoContent.OpenDialog;
-    public const string OpenList = PanelDemoContent.OpenList;
-    public const string PushAnother = PanelDemoContent.PushAnother;
-    public const string ReplaceWithList = PanelDemoContent.ReplaceWithList;
-    public const string AnotherDialog = PanelDemoContent.AnotherDialog;
-    public const string Back = PanelDemoContent.Back;
-    public const string Close = PanelDemoContent.Close;
+    public const string PushDetails = "Push details";
+    public const string PushHidingHome = "Push details, hide home";
+    public const string OpenDialog = "Open a dialog";
+    public const string OpenList = "Open the list of 1,000 rows";
+    public const string PushAnother = "Push another details";
+    public const string ReplaceWithList = "Replace with the list";
+    public const string AnotherDialog = "Another dialog";
+    public const string Back = "Back";
+    public const string Close = "Close";
 
-    public const string AtlasTag = PanelDemoContent.AtlasTag;
+    public const string AtlasTag = "demo_icons";
 
-    public static readonly Color HomeColor = PanelDemoContent.HomeColor;
-    public static readonly Color ButtonColor = PanelDemoContent.ButtonColor;
-    public static readonly Color TextColor = PanelDemoContent.TextColor;
-    public static readonly Color BarColor = PanelDemoContent.Hex(0x0E0F14);
-    public static readonly Color RowColor = PanelDemoContent.RowColor;
-    public static readonly Color RowAltColor = PanelDemoContent.Hex(0x24362F);
+    /// <summary>The bundle of the icon atlas; each panel's template is in a bundle of its own name in lower case.</summary>
+    public const string AtlasBundle = "demo_atlas";
+
+    public static readonly Color HomeColor = Hex(0x22304A);
+    public static readonly Color ButtonColor = Hex(0x4C8DFF);
+    public static readonly Color TextColor = Hex(0xE6E8F0);
+    public static readonly Color BarColor = Hex(0x0E0F14);
+    public static readonly Color RowColor = Hex(0x2B403A);
+    public static readonly Color RowAltColor = Hex(0x24362F);
+
+    /// <summary>The guid the bundle table lists a bundle under: the first half of the SHA-256 of "bundle:" and its name.</summary>
+    public static string GuidOf(string bundle) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("bundle:" + bundle)).AsSpan(0, 16));
+
+    private static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
 
     /// <summary>
     /// Makes the factory and the stack over <paramref name="loader"/> (the process's content loader when
@@ -65,8 +73,8 @@ internal static class PanelsScene
         return world.Invoke(() =>
         {
             var factory = new AddressablePanelFactory(
-                [new AddressablePanelFactory.PanelSetting(new AssetReference(PanelDemoContent.GuidOf(PanelDemoContent.BundleOf(List)), List), isPreloadRequired: true)],
-                new AssetBundleReference(PanelDemoContent.GuidOf(PanelDemoContent.AtlasBundle)));
+                [new AddressablePanelFactory.PanelSetting(new AssetReference(GuidOf(List.ToLowerInvariant()), List), isPreloadRequired: true)],
+                new AssetBundleReference(GuidOf(AtlasBundle)));
             if (loader is not null)
             {
                 factory.loader = loader;
@@ -105,7 +113,7 @@ internal static class PanelsScene
 
     private static Text StatusBar(RectTransform canvas)
     {
-        var bar = PanelsUi.Node("Status bar", canvas);
+        var bar = Node("Status bar", canvas);
         bar.anchorMin = Vector2.Zero;
         bar.anchorMax = new Vector2(1f, 0f);
         bar.pivot = new Vector2(0.5f, 0f);
@@ -113,7 +121,26 @@ internal static class PanelsScene
         var image = bar.sceneObject.AddComponent<Image>();
         image.color = BarColor;
         image.raycastTarget = false;
-        return PanelsUi.AddText(PanelsUi.Stretch("Status", bar, 14f, 0f), "Stack: (loading)", 15, FontStyle.Normal, TextColor, Alignment.MiddleLeft);
+        var status = Node("Status", bar);
+        status.anchorMin = Vector2.Zero;
+        status.anchorMax = Vector2.One;
+        status.offsetMin = new Vector2(14f, 0f);
+        status.offsetMax = new Vector2(-14f, 0f);
+        var text = status.sceneObject.AddComponent<Text>();
+        text.text = "Stack: (loading)";
+        text.fontSize = 15;
+        text.fontStyle = FontStyle.Normal;
+        text.color = TextColor;
+        text.alignment = Alignment.MiddleLeft;
+        text.raycastTarget = false;
+        return text;
+    }
+
+    private static RectTransform Node(string name, RectTransform parent)
+    {
+        var rt = (RectTransform)SceneObject.Create<RectTransform>(name, parent.sceneObject.world).transform;
+        rt.SetParent(parent, worldPositionStays: false);
+        return rt;
     }
 }
 
