@@ -27,6 +27,11 @@ internal static class Program
             return AppStartupHarness.Run(args[1..], Console.Out, Console.Error);
         }
 
+        if (args.Length > 0 && args[0] == "startup-ratios")
+        {
+            return StartupRatioHarness.Run(args[1..], Console.Out, Console.Error);
+        }
+
         if (args.Length > 0 && args[0] == "home-scroll")
         {
             return HomeScrollHarness.Run(args[1..], Console.Out, Console.Error);

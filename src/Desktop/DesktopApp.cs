@@ -1,6 +1,5 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Console;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Zarvell.Content;
@@ -348,9 +347,22 @@ internal static class DesktopApp
     {
         var template = RunFlow(world, "loading the main scene", GameScene.LoadAsync);
         var context = GameScene.Start(world, template);
+        LogFirstFrame(world);
         GameScene.LogWhenHomeIsUp(world);
         return context;
     }
+
+    /// <summary>
+    /// Logs "first frame after N ms" (from the process's start) at the start of the frame after the
+    /// first one of the scene just made, that is once that first frame (the start-up screen's) has been
+    /// drawn; the start-up benchmark reads that line.
+    /// </summary>
+    private static void LogFirstFrame(World world) => world.Invoke(async () =>
+    {
+        await Frames.NextFrame();
+        await Frames.NextFrame();
+        world.logger.LogInformation("first frame after {Milliseconds:0} ms", GameScene.MillisecondsSinceProcessStart());
+    }).Forget(world.logger);
 
     // With --song, the way to that song's run once the home screen is up; a failure stops the app.
     private static Task? OpenSongWhenHomeIsUp(World world, string? songId)
@@ -529,25 +541,18 @@ internal static class DesktopApp
         }
     }
 
-    private static ILoggerFactory CreateLoggerFactory(ILoggerProvider? capture) => LoggerFactory.Create(builder =>
+    // Everything goes to standard error (information and above): standard output carries only what the
+    // app prints as results. A capture gets every line, debug lines included.
+    private static ILoggerFactory CreateLoggerFactory(ILoggerProvider? capture)
     {
-        // The console shows information and above; a capture gets every line.
-        builder.SetMinimumLevel(capture is null ? LogLevel.Information : LogLevel.Trace);
-        builder.AddFilter<ConsoleLoggerProvider>(null, LogLevel.Information);
+        var providers = new List<ILoggerProvider> { new StandardErrorLoggerProvider(Console.Error) };
         if (capture is not null)
         {
-            builder.AddProvider(capture);
+            providers.Add(capture);
         }
 
-        // Everything goes to standard error: standard output carries only what the app prints as results.
-        builder.AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace);
-        builder.AddSimpleConsole(o =>
-        {
-            o.SingleLine = true;
-            o.TimestampFormat = "HH:mm:ss.fff ";
-            o.ColorBehavior = Console.IsErrorRedirected ? LoggerColorBehavior.Disabled : LoggerColorBehavior.Default;
-        });
-    });
+        return new LoggerFactory(providers, new LoggerFilterOptions { MinLevel = capture is null ? LogLevel.Information : LogLevel.Trace });
+    }
 }
 
 /// <summary>A failure the app reports with its message alone (exit code 1).</summary>

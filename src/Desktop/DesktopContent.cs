@@ -41,10 +41,10 @@ internal sealed class DesktopContent : IDisposable
     /// <summary>The download cache's folder inside a data folder given with --data-dir.</summary>
     public const string CacheFolder = "bundles";
 
-    private readonly HttpContentTransport _http;
+    private readonly LazyHttpTransport _http;
     private bool _disposed;
 
-    private DesktopContent(string dataDirectory, BuiltinContent builtin, string? cdnUrl, Config settings, SqlitePreferenceStore preferences, BundleCache cache, HttpContentTransport http, ILogger log)
+    private DesktopContent(string dataDirectory, BuiltinContent builtin, string? cdnUrl, Config settings, SqlitePreferenceStore preferences, BundleCache cache, LazyHttpTransport http, ILogger log)
     {
         this.dataDirectory = dataDirectory;
         this.builtin = builtin;
@@ -135,7 +135,7 @@ internal sealed class DesktopContent : IDisposable
 
         string cacheRoot = options.dataDirectory is null ? BundleCache.DefaultRoot() : Path.Combine(dataDirectory, CacheFolder);
         var cache = new BundleCache(cacheRoot, loggerFactory.CreateLogger("BundleCache"));
-        var http = new HttpContentTransport(logger: loggerFactory.CreateLogger("Http"));
+        var http = new LazyHttpTransport(loggerFactory.CreateLogger("Http"));
         return new DesktopContent(dataDirectory, builtin, cdnUrl, settings, preferences, cache, http, log) { remoteConfigUrl = BuiltRemoteConfig(root) };
     }
 

@@ -148,14 +148,19 @@ internal static class GameScene
     public static void LogWhenHomeIsUp(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
         world.Invoke(async () =>
         {
             await Frames.WaitUntil(static () => HomeScreen() is not null);
             await Frames.NextFrame();
-            double ms = (DateTime.UtcNow - started).TotalMilliseconds;
-            world.logger.LogInformation("home screen ready after {Milliseconds:0} ms", ms);
+            world.logger.LogInformation("home screen ready after {Milliseconds:0} ms", MillisecondsSinceProcessStart());
         }).Forget(world.logger);
+    }
+
+    /// <summary>Milliseconds from the process's start to now (the process's start time is read only after "now", so reading it does not count).</summary>
+    public static double MillisecondsSinceProcessStart()
+    {
+        var now = DateTime.UtcNow;
+        return (now - System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 
     private static MainPanel? HomeScreen() =>
