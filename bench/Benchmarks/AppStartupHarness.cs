@@ -9,8 +9,8 @@ namespace Zarvell.Benchmarks;
 /// frame of the home screen, on built-in content. Each round starts the built app headless as a child
 /// process and waits for the line it logs on standard error when that frame has been drawn,
 /// "home screen ready after N ms" (N measured by the app from its process start); the child is then
-/// ended. One warm-up round first builds the content into a temporary data folder, which the measured
-/// rounds reuse, so they measure start-ups on content already built. Prints each round and the medians
+/// ended. One warm-up round first fills a temporary data folder (preferences), which the measured
+/// rounds reuse; the content is the one built next to the app. Prints each round and the medians
 /// of the app's own time and of the time this harness saw; exits 1 only when a round cannot be run
 /// (no app, the app ends or fails before the line, no line in time).
 /// </summary>
@@ -55,7 +55,7 @@ internal static partial class AppStartupHarness
         {
             output.WriteLine($"app-startup: {app}, data folder {data}, {options.runs} runs after a warm-up");
             var warmUp = Launch(app, data, options);
-            output.WriteLine(Line("warm-up (builds the content)", warmUp));
+            output.WriteLine(Line("warm-up", warmUp));
             var rounds = new List<Round>();
             for (int i = 1; i <= options.runs; i++)
             {

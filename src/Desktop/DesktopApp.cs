@@ -250,15 +250,19 @@ internal static class DesktopApp
             },
             loggerFactory.CreateLogger("Window"));
 
+        // The main scene's template starts loading (its files are read on worker threads) while the window
+        // opens; it is made into the scene only once the window and the audio device are open.
+        var template = RunsTheGame(options) ? world.Invoke(GameScene.LoadAsync) : null;
+
         // The window (and the audio device) first, so that the scene's audio source gets a real voice.
         host.Open();
         StartUp(world, options, content);
         started?.Invoke(world);
         log.LogInformation("Audio backend: {Backend}", world.audio.name);
         RoadSceneDirector? road = null;
-        if (RunsTheGame(options))
+        if (template is not null)
         {
-            var context = StartGame(world);
+            var context = StartGame(world, () => template);
             var driver = options.autoplay ? GameScene.AddAutoplay(world, context, world.inputSource) : null;
             if (driver is not null)
             {
@@ -342,10 +346,11 @@ internal static class DesktopApp
         });
     }
 
-    // The main scene, made from the content: its context starts the game behind the start-up screen.
-    private static GameContext StartGame(World world)
+    // The main scene, made from the content (from a load already under way when one is given): its
+    // context starts the game behind the start-up screen.
+    private static GameContext StartGame(World world, Func<Task<SceneObject>>? templateLoad = null)
     {
-        var template = RunFlow(world, "loading the main scene", GameScene.LoadAsync);
+        var template = RunFlow(world, "loading the main scene", templateLoad ?? GameScene.LoadAsync);
         var context = GameScene.Start(world, template);
         LogFirstFrame(world);
         GameScene.LogWhenHomeIsUp(world);
