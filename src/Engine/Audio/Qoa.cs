@@ -26,6 +26,11 @@ public static class Qoa
     private const int LmsStateSize = 16;
     private const int MaxChannels = 8;
 
+    // Weight energy (sum of squared weights, 13 fraction bits) over which codes are chosen to steer the weights back.
+    private const long SteerEnergy = 2L * 8192 * 8192;
+
+    private const long SteerWeight = 64;
+
     // Scale factor s is round((s + 1) ^ 2.75).
     private static readonly int[] _scales = [1, 7, 21, 45, 84, 138, 211, 304, 421, 562, 731, 928, 1157, 1419, 1715, 2048];
 
@@ -46,11 +51,15 @@ public static class Qoa
         return FileHeaderSize + (frames * (FrameHeaderSize + (LmsStateSize * channels))) + (slices * 8 * channels);
     }
 
-    /// <summary>Encodes interleaved 16-bit samples.</summary>
-    /// <exception cref="ArgumentOutOfRangeException">The rate or channel count is out of the format's range, or the samples do not fill whole frames of every channel.</exception>
-    public static byte[] Encode(ReadOnlySpan<short> samples, int sampleRate, int channels)
+    /// <summary>
+    /// Encodes interleaved 16-bit samples. With a <paramref name="peakLimit"/> under full scale, a sample
+    /// that would decode beyond it is given the nearest code that stays within it, where one does: the
+    /// format's coarse steps on loud noise would otherwise overshoot the peaks that mastering set.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The rate, channel count or limit is out of range, or the samples are not a whole number per channel.</exception>
+    public static byte[] Encode(ReadOnlySpan<short> samples, int sampleRate, int channels, int peakLimit = short.MaxValue)
     {
-        var encoder = new Encoder(sampleRate, channels, samples.Length / Math.Max(1, channels));
+        var encoder = new Encoder(sampleRate, channels, samples.Length / Math.Max(1, channels), peakLimit);
         if (samples.Length % channels != 0)
         {
             throw new ArgumentOutOfRangeException(nameof(samples), samples.Length, "The samples are not a whole number per channel.");
@@ -73,14 +82,22 @@ public static class Qoa
         private readonly Lms[] _lms;
         private readonly short[] _frame;
         private readonly int[] _lastScale;
+        private readonly int _limit;
         private int _pending;
         private long _written;
         private int _pos;
 
         /// <param name="samplesPerChannel">How many samples per channel <see cref="Write"/> will be given in all.</param>
-        /// <exception cref="ArgumentOutOfRangeException">The rate, channel count or length is out of the format's range.</exception>
-        public Encoder(int sampleRate, int channels, long samplesPerChannel)
+        /// <param name="peakLimit">The largest magnitude a decoded sample is let reach where a code allows (see <see cref="Encode"/>).</param>
+        /// <exception cref="ArgumentOutOfRangeException">The rate, channel count, length or limit is out of range.</exception>
+        public Encoder(int sampleRate, int channels, long samplesPerChannel, int peakLimit = short.MaxValue)
         {
+            if (peakLimit is < 1 or > short.MaxValue)
+            {
+                throw new ArgumentOutOfRangeException(nameof(peakLimit), peakLimit, "The limit must lie between 1 and 32767.");
+            }
+
+
             if (sampleRate is <= 0 or > 0xFFFFFF)
             {
                 throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The rate must fit in 24 bits.");
@@ -99,6 +116,7 @@ public static class Qoa
             _rate = sampleRate;
             _channels = channels;
             _total = samplesPerChannel;
+            _limit = peakLimit;
             _bytes = new byte[EncodedSize(samplesPerChannel, channels)];
             _lms = new Lms[channels];
             _lastScale = new int[channels];
@@ -186,7 +204,7 @@ public static class Qoa
                 int count = Math.Min(SliceLength, length - from);
                 for (int c = 0; c < _channels; c++)
                 {
-                    ulong slice = EncodeSlice(ref _lms[c], ref _lastScale[c], _frame, (from * _channels) + c, count, _channels);
+                    ulong slice = EncodeSlice(ref _lms[c], ref _lastScale[c], _frame, (from * _channels) + c, count, _channels, _limit);
                     BinaryPrimitives.WriteUInt64BigEndian(span[p..], slice);
                     p += 8;
                 }
@@ -202,7 +220,7 @@ public static class Qoa
     /// (the previous slice's first, so that ties keep it), with a penalty on filter weights that grow
     /// large, which would make the filter ring.
     /// </summary>
-    private static ulong EncodeSlice(ref Lms lms, ref int lastScale, short[] frame, int first, int count, int stride)
+    private static ulong EncodeSlice(ref Lms lms, ref int lastScale, short[] frame, int first, int count, int stride, int limit)
     {
         long best = long.MaxValue;
         ulong bestSlice = 0;
@@ -224,6 +242,11 @@ public static class Qoa
                 int code = _codes[scaled + 8];
                 int step = _steps[(scale * 8) + code];
                 int reconstructed = Clamp16(predicted + step);
+                if (Math.Abs(reconstructed) > limit || trial.WeightEnergy() > SteerEnergy)
+                {
+                    (code, step, reconstructed) = Steered(trial, sample, predicted, scale, limit, code, step, reconstructed);
+                }
+
                 long e = sample - reconstructed;
                 error += e * e;
                 if (error >= best)
@@ -249,6 +272,40 @@ public static class Qoa
         lms = bestLms;
         lastScale = bestScale;
         return bestSlice;
+    }
+
+    /// <summary>
+    /// The code for a sample whose nearest code overshoots the limit, or whose filter weights have grown
+    /// large: among the codes within the limit, the one with the least squared error plus a penalty on
+    /// the weights it leaves. On loud noise the filter's sign-sign updates drive the weights up until it
+    /// predicts wild swings; picking codes that pull them back keeps it stable.
+    /// </summary>
+    private static (int code, int step, int reconstructed) Steered(Lms lms, int sample, int predicted, int scale, int limit, int code, int step, int reconstructed)
+    {
+        long best = long.MaxValue;
+        bool within = false;
+        for (int q = 0; q < 8; q++)
+        {
+            int s = _steps[(scale * 8) + q];
+            int r = Clamp16(predicted + s);
+            bool ok = Math.Abs(r) <= limit;
+            if (within && !ok)
+            {
+                continue;
+            }
+
+            var next = lms;
+            next.Update(r, s);
+            long e = sample - r;
+            long excess = Math.Max(0, (next.WeightEnergy() - SteerEnergy) >> 16);
+            long cost = (e * e) + (SteerWeight * excess * excess);
+            if ((ok && !within) || cost < best)
+            {
+                (best, within, code, step, reconstructed) = (cost, ok, q, s, r);
+            }
+        }
+
+        return (code, step, reconstructed);
     }
 
     /// <summary>The residual over the scale factor, rounded away from zero (fixed point; the same on every machine).</summary>
