@@ -7,7 +7,8 @@ using static Raylib_cs.Raylib;
 namespace Zarvell.Engine.Raylib;
 
 /// <summary>
-/// Audio on the system's device through raylib: each voice plays its clip as a music stream, one-shots
+/// Audio on the system's device through raylib: each voice plays its clip as a music stream (or, for a
+/// clip whose samples are made as it plays, as an audio stream fed a chunk at a time), one-shots
 /// play as sounds decoded once per clip. Exists only while the device is open and ready, because raylib
 /// misbehaves on streams without one (the play time stays 0 and seeking crashes).
 /// </summary>
@@ -74,7 +75,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         for (int i = 0; i < _voices.Count; i++)
         {
-            _voices[i].Update();
+            _voices[i].Update(unscaledDelta);
         }
     }
 
@@ -184,10 +185,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>
     /// One music stream. Raylib's stream decoder reads the clip's bytes lazily, straight from memory, so
     /// the array is pinned for as long as the stream exists: kept alive and never moved by the collector.
+    /// A clip with a sample source plays as an audio stream instead: whenever raylib has played one of its
+    /// two chunks, the next chunk is asked of the source; the play time is kept by the voice.
     /// </summary>
     private sealed class RaylibVoice(RaylibAudioBackend owner) : IAudioVoice
     {
+        /// <summary>Frames in each of a generated stream's two chunks (about 0.1 s at 44.1 kHz).</summary>
+        private const int ChunkFrames = 4096;
+
         private Music _music;
+        private AudioStream _stream;
+        private bool _streaming;
+        private short[] _chunk = [];
+        private long _next;
+        private double _clock;
         private GCHandle _pin;
         private bool _loaded;
         private float _pitch = 1f;
@@ -202,9 +213,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         public float time
         {
-            get => _loaded && (isPlaying || isPaused) && owner.usable ? GetMusicTimePlayed(_music) : 0f;
+            get => !_loaded || !(isPlaying || isPaused) || !owner.usable ? 0f : _streaming ? (float)_clock : GetMusicTimePlayed(_music);
             set
             {
+                if (_streaming && clip is not null)
+                {
+                    _clock = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, clip.length);
+                    _next = (long)(_clock * clip.frequency);
+                    return;
+                }
+
                 if (!_loaded || clip is null || !owner.usable || !IsMusicValid(_music))
                 {
                     return;
@@ -232,10 +250,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             set
             {
                 _volume = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
-                if (_loaded && owner.usable)
-                {
-                    SetMusicVolume(_music, _volume);
-                }
+                ApplyVolume();
             }
         }
 
@@ -245,7 +260,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             set
             {
                 _loop = value;
-                _music.Looping = value;
+                if (!_streaming)
+                {
+                    _music.Looping = value;
+                }
             }
         }
 
@@ -266,10 +284,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 return;
             }
 
+            isPlaying = true;
+            if (_streaming)
+            {
+                StopAudioStream(_stream);
+                time = Math.Max(0f, fromTime);
+                Feed();
+                PlayAudioStream(_stream);
+                return;
+            }
+
             _music.Looping = _loop;
             StopMusicStream(_music);
             PlayMusicStream(_music);
-            isPlaying = true;
             if (fromTime > 0f)
             {
                 time = fromTime;
@@ -280,7 +307,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             if (isPlaying && _loaded && owner.usable)
             {
-                PauseMusicStream(_music);
+                if (_streaming)
+                {
+                    PauseAudioStream(_stream);
+                }
+                else
+                {
+                    PauseMusicStream(_music);
+                }
+
                 isPlaying = false;
                 isPaused = true;
             }
@@ -290,7 +325,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             if (isPaused && _loaded && owner.usable)
             {
-                ResumeMusicStream(_music);
+                if (_streaming)
+                {
+                    ResumeAudioStream(_stream);
+                }
+                else
+                {
+                    ResumeMusicStream(_music);
+                }
+
                 isPlaying = true;
                 isPaused = false;
             }
@@ -300,9 +343,18 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             if (_loaded && owner.usable)
             {
-                StopMusicStream(_music);
+                if (_streaming)
+                {
+                    StopAudioStream(_stream);
+                }
+                else
+                {
+                    StopMusicStream(_music);
+                }
             }
 
+            _clock = 0.0;
+            _next = 0;
             isPlaying = false;
             isPaused = false;
         }
@@ -314,10 +366,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
 
         /// <summary>Feeds the stream; a stream that ran out (and does not loop) has stopped.</summary>
-        public void Update()
+        public void Update(float unscaledDelta)
         {
-            if (!isPlaying || !_loaded)
+            if (!isPlaying || !_loaded || !owner.usable)
             {
+                return;
+            }
+
+            if (_streaming)
+            {
+                UpdateGenerated(unscaledDelta);
                 return;
             }
 
@@ -335,11 +393,92 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             owner.Remove(this);
         }
 
+        /// <summary>Advances the play time and hands raylib the next chunk for each one it has played.</summary>
+        private void UpdateGenerated(float unscaledDelta)
+        {
+            var c = clip!;
+            _clock += Math.Max(0f, unscaledDelta) * Math.Max(_pitch, 0.01f);
+            if (_clock >= c.length)
+            {
+                if (!_loop || c.length <= 0f)
+                {
+                    Stop();
+                    return;
+                }
+
+                _clock %= c.length;
+            }
+
+            Feed();
+        }
+
+        private void Feed()
+        {
+            var c = clip!;
+            long total = Math.Max(1, (long)Math.Ceiling(c.length * c.frequency));
+            for (int round = 0; round < 2 && IsAudioStreamProcessed(_stream); round++)
+            {
+                if (_loop && _next >= total)
+                {
+                    _next %= total;
+                }
+
+                c.source!.Read(_next, _chunk);
+                _next += ChunkFrames;
+                fixed (short* d = _chunk)
+                {
+                    UpdateAudioStream(_stream, d, ChunkFrames);
+                }
+            }
+        }
+
+        private void LoadGenerated(AudioClip clip)
+        {
+            SetAudioStreamBufferSizeDefault(ChunkFrames);
+            _stream = LoadAudioStream((uint)clip.frequency, 16, (uint)clip.channels);
+            SetAudioStreamBufferSizeDefault(0);
+            if (!IsAudioStreamValid(_stream))
+            {
+                owner._log.LogWarning("Clip {Clip} could not be opened as an audio stream", clip.name);
+                _stream = default;
+                return;
+            }
+
+            _chunk = new short[ChunkFrames * clip.channels];
+            _streaming = true;
+            _loaded = true;
+            _next = 0;
+            _clock = 0.0;
+            ApplyVolume();
+            ApplyPitch();
+        }
+
+        private void ApplyVolume()
+        {
+            if (_loaded && owner.usable)
+            {
+                if (_streaming)
+                {
+                    SetAudioStreamVolume(_stream, _volume);
+                }
+                else
+                {
+                    SetMusicVolume(_music, _volume);
+                }
+            }
+        }
+
         private void Load(AudioClip clip)
         {
             var data = clip.data;
             if (!owner.usable)
             {
+                return;
+            }
+
+            if (clip.source is not null)
+            {
+                LoadGenerated(clip);
                 return;
             }
 
@@ -376,7 +515,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (_loaded && owner.usable)
             {
                 // Raylib ignores a pitch of 0 or less; the slowest rate it is given is a tiny positive one.
-                SetMusicPitch(_music, Math.Max(_pitch, 0.01f));
+                if (_streaming)
+                {
+                    SetAudioStreamPitch(_stream, Math.Max(_pitch, 0.01f));
+                }
+                else
+                {
+                    SetMusicPitch(_music, Math.Max(_pitch, 0.01f));
+                }
             }
         }
 
@@ -387,10 +533,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 _loaded = false;
                 if (owner._deviceOpen)
                 {
-                    UnloadMusicStream(_music);
+                    if (_streaming)
+                    {
+                        UnloadAudioStream(_stream);
+                    }
+                    else
+                    {
+                        UnloadMusicStream(_music);
+                    }
                 }
 
                 _music = default;
+                _stream = default;
+                _streaming = false;
             }
 
             if (_pin.IsAllocated)

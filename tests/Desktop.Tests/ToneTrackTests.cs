@@ -1,58 +1,85 @@
-using System.Buffers.Binary;
-using System.Text;
 using Zarvell.Desktop.Scenes;
+using Zarvell.Engine;
 
 namespace Zarvell.Desktop.Tests;
 
 public sealed class ToneTrackTests
 {
     [Fact]
-    public void The_track_is_a_mono_16_bit_wav_of_the_asked_length()
+    public void The_track_is_a_mono_44_khz_clip_made_as_it_plays_of_the_asked_length()
     {
         var clip = ToneTrack.Create("t", [0.5f], [1], 2.5f);
-        var wav = clip.data!;
 
-        Assert.Equal("RIFF", Encoding.ASCII.GetString(wav, 0, 4));
-        Assert.Equal(wav.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(4)));
-        Assert.Equal("WAVEfmt ", Encoding.ASCII.GetString(wav, 8, 8));
-        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(20))); // PCM
-        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(22))); // mono
-        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)));
-        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(34)));
-        Assert.Equal("data", Encoding.ASCII.GetString(wav, 36, 4));
-        Assert.Equal(wav.Length - 44, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40)));
+        Assert.Null(clip.data);
+        Assert.NotNull(clip.source);
+        Assert.Equal((AudioClip.GeneratedFormat, 44100, 1), (clip.format, clip.frequency, clip.channels));
         Assert.Equal(2.5f, clip.length, 1e-3f);
-        Assert.Equal("wav", clip.format);
-        Assert.Equal(1, clip.channels);
     }
 
     [Fact]
     public void Every_note_time_carries_a_blip_louder_than_the_pad_around_it()
     {
         float[] notes = [0.5f, 1.25f, 2f];
-        var wav = ToneTrack.Create("t", notes, [1, 3, 6], 3f).data!;
+        var samples = ReadAll(ToneTrack.Create("t", notes, [1, 3, 6], 3f));
 
         foreach (float note in notes)
         {
-            double before = Rms(wav, note - 0.1f, 0.05f);
-            double after = Rms(wav, note, 0.05f);
+            double before = Rms(samples, note - 0.1f, 0.05f);
+            double after = Rms(samples, note, 0.05f);
             Assert.True(after > before * 3, $"at {note}s: {after} vs {before} just before");
         }
     }
 
-    [Fact]
-    public void Making_a_track_takes_little_more_memory_than_its_wav()
+    /// <summary>Pieces of a read: where it starts (frames) and how long each piece is.</summary>
+    public static TheoryData<string, long, int> Pieces => new()
     {
-        var times = Enumerable.Range(0, 600).Select(i => 0.25f + (i * 0.1f)).ToList();
-        var weights = Enumerable.Range(0, 600).Select(i => 1 + (i % 6)).ToList();
-        ToneTrack.Create("warm-up", [0.5f], [1], 1f);
+        { "whole chunks from the start", 0, 4096 },
+        { "odd pieces across chunk and blip edges", 0, 1000 },
+        { "single samples after a seek into a blip", 22050, 1 },
+        { "a large piece from the middle", 50000, 30000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pieces))]
+    public void Any_piece_read_from_any_position_holds_the_samples_of_the_whole_track(string what, long from, int piece)
+    {
+        var clip = ToneTrack.Create("t", [0.1f, 0.5f, 0.52f, 1.9f], [1, 2, 6, 4], 2f);
+        var whole = ReadAll(clip);
+        var source = ToneTrack.Create("t", [0.1f, 0.5f, 0.52f, 1.9f], [1, 2, 6, 4], 2f).source!;
+
+        var read = new short[whole.Length - from + 100];
+        for (int at = 0; at < read.Length; at += piece)
+        {
+            source.Read(from + at, read.AsSpan(at, Math.Min(piece, read.Length - at)));
+        }
+
+        Assert.True(whole.AsSpan((int)from).SequenceEqual(read.AsSpan(0, whole.Length - (int)from)), what);
+        Assert.All(read[(whole.Length - (int)from)..], s => Assert.Equal(0, s)); // past the end: silence
+    }
+
+    [Fact]
+    public void A_long_level_makes_its_track_in_little_memory_and_plays_it_without_allocating()
+    {
+        var times = Enumerable.Range(0, 10_000).Select(i => 0.25f + (i * 0.06f)).ToList();
+        var weights = Enumerable.Range(0, 10_000).Select(i => 1 + (i % 6)).ToList();
+        var buffer = new short[4096];
+        ToneTrack.Create("warm-up", [0.5f], [1], 1f).source!.Read(0, buffer);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var clip = ToneTrack.Create("t", times, weights, 61f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var clip = ToneTrack.Create("t", times, weights, ToneTrack.MaxSeconds);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        int wav = clip.data!.Length;
-        Assert.True(allocated < wav + (1 << 20), $"{allocated} bytes allocated for a WAV of {wav}");
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (long at = 0; at < 44100 * 30; at += buffer.Length)
+        {
+            clip.source!.Read(at, buffer);
+        }
+
+        long played = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The note list and six blip shapes; a whole 660 s track as 16-bit samples would be 58 MB.
+        Assert.True(made < 1 << 20, $"{made} bytes allocated to make the track");
+        Assert.Equal(0, played);
     }
 
     [Fact]
@@ -66,14 +93,21 @@ public sealed class ToneTrackTests
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
     }
 
-    private static double Rms(byte[] wav, float from, float seconds)
+    private static short[] ReadAll(AudioClip clip)
     {
-        int start = 44 + ((int)(from * 44100) * 2);
+        var samples = new short[clip.samples];
+        clip.source!.Read(0, samples);
+        return samples;
+    }
+
+    private static double Rms(short[] samples, float from, float seconds)
+    {
+        int start = (int)(from * 44100);
         int count = (int)(seconds * 44100);
         double sum = 0;
         for (int i = 0; i < count; i++)
         {
-            double s = BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(start + (i * 2))) / 32768.0;
+            double s = samples[start + i] / 32768.0;
             sum += s * s;
         }
 

@@ -1,8 +1,9 @@
 namespace Zarvell.Engine;
 
 /// <summary>
-/// A piece of sound: its length and, for a real backend, its encoded file bytes (WAV, OGG, MP3, QOA...).
-/// The bytes stay referenced for as long as the clip lives, because a streaming backend reads them lazily.
+/// A piece of sound: its length and, for a real backend, either its encoded file bytes (WAV, OGG, MP3,
+/// QOA...) or a <see cref="source"/> that makes its samples as they are played. The bytes stay
+/// referenced for as long as the clip lives, because a streaming backend reads them lazily.
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
@@ -21,10 +22,26 @@ public sealed class AudioClip : EngineObject
         this.channels = channels;
     }
 
+    /// <summary>A clip whose samples <paramref name="source"/> makes on demand (it has no file bytes).</summary>
+    public AudioClip(string name, float length, IAudioSampleSource source, int frequency, int channels)
+        : this(name, length, data: null, GeneratedFormat, frequency, channels)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        this.source = source;
+    }
+
+    /// <summary>The <see cref="format"/> of a clip made by a <see cref="source"/>.</summary>
+    public const string GeneratedFormat = "generated";
+
     /// <summary>Seconds.</summary>
     public float length { get; }
 
     public byte[]? data { get; }
+
+    /// <summary>What makes the samples of a clip without file bytes; none for a clip with a file.</summary>
+    public IAudioSampleSource? source { get; }
 
     /// <summary>File type of <see cref="data"/>, without the dot.</summary>
     public string format { get; }

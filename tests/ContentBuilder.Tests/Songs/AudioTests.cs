@@ -1,4 +1,5 @@
 using Zarvell.ContentBuilder.Songs;
+using Zarvell.Engine;
 
 namespace Zarvell.ContentBuilder.Tests.Songs;
 
@@ -11,11 +12,11 @@ public sealed class AudioTests(SongSetFixture fixture) : IClassFixture<SongSetFi
     {
         var songs = fixture.set.songs;
         var truePeaks = new double[songs.Count];
-        Parallel.For(0, songs.Count, i => truePeaks[i] = Mastering.TruePeakDb(Wav.Read(songs[i].wav).samples));
+        Parallel.For(0, songs.Count, i => truePeaks[i] = Mastering.TruePeakDb(songs[i].music.Decode()));
         var loudness = new List<double>();
         foreach (var (s, truePeak) in songs.Zip(truePeaks))
         {
-            var (pcm, rate, channels) = Wav.Read(s.wav);
+            var (pcm, rate, channels) = Qoa.Decode(s.music.file);
             Assert.Equal((Rate, 1), (rate, channels));
             Assert.True(Mastering.PeakDb(pcm) < -1.0, $"{s.plan.sid} peaks at {Mastering.PeakDb(pcm):0.00} dBFS");
             Assert.True(truePeak <= -1.0, $"{s.plan.sid} peaks at {truePeak:0.00} dBTP between its samples");
@@ -153,9 +154,9 @@ public sealed class AudioTests(SongSetFixture fixture) : IClassFixture<SongSetFi
     [Fact]
     public void The_onset_check_fails_notes_moved_off_the_music()
     {
-        // The check's onsets are those of each song's file as stored (one of them found again here).
+        // The check's onsets are those of each song's file as stored and decoded (one of them found again here).
         var first = fixture.set.songs[0];
-        var (samples, sampleRate, _) = Wav.Read(first.wav);
+        var (samples, sampleRate, _) = Qoa.Decode(first.music.file);
         Assert.Equal(OnsetDetector.Detect(samples, sampleRate), first.music.measures.onsets);
 
         // The same notes a sixteenth of a beat later sit between the sounds of most songs.

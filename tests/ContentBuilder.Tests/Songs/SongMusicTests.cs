@@ -76,7 +76,7 @@ public sealed class MusicKeyTests
 
         var build = SongSetBuilder.BuildSong(changed, Seed);
 
-        Assert.Equal(changesSamples, !build.pcm.AsSpan().SequenceEqual(_shortBuild.Value.pcm));
+        Assert.Equal(changesSamples, !build.music.file.AsSpan().SequenceEqual(_shortBuild.Value.music.file));
         Assert.True(changesSamples == (MusicKey.Of(changed, Seed) != MusicKey.Of(_short, Seed)), $"{field} is {(changesSamples ? "missing from" : "in")} the music key");
     }
 
@@ -85,7 +85,7 @@ public sealed class MusicKeyTests
     {
         var build = SongSetBuilder.BuildSong(_short, Seed + 1);
 
-        Assert.False(build.pcm.AsSpan().SequenceEqual(_shortBuild.Value.pcm));
+        Assert.False(build.music.file.AsSpan().SequenceEqual(_shortBuild.Value.music.file));
         Assert.NotEqual(MusicKey.Of(_short, Seed), MusicKey.Of(_short, Seed + 1));
     }
 }

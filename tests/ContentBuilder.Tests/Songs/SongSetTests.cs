@@ -76,9 +76,10 @@ public sealed partial class SongSetTests(SongSetFixture fixture) : IClassFixture
         var audio = fixture.Load(lower);
         var clip = audio.LoadAsset<AudioClip>(sid);
         Assert.NotNull(clip);
-        Assert.Equal(("wav", 22050, 1), (clip.format, clip.frequency, clip.channels));
-        Assert.Equal(song.wav, clip.data);
-        Assert.Equal(song.pcm.Length / 22050f, clip.length, 3);
+        Assert.Equal(("qoa", 22050, 1), (clip.format, clip.frequency, clip.channels));
+        Assert.Equal(song.music.file, clip.data);
+        Assert.Equal(song.music.sampleCount / 22050f, clip.length, 3);
+        Assert.Equal(song.music.sampleCount, Qoa.ReadHeader(clip.data).samplesPerChannel);
 
         var level = fixture.Load(lower + "_json");
         Assert.Equal([sid], level.GetAllAssetNames());
@@ -108,7 +109,7 @@ public sealed partial class SongSetTests(SongSetFixture fixture) : IClassFixture
     public void The_preview_is_the_song_as_bundled()
     {
         var options = new SongSetOptions { cipherKey = SongSetFixture.Key };
-        Assert.Equal(fixture.Song("GlassHarbor").wav, SongSetBuilder.PreviewWav(options, "glassharbor"));
+        Assert.Equal(fixture.Song("GlassHarbor").music.ToWav(), SongSetBuilder.PreviewWav(options, "glassharbor"));
         var error = Assert.Throws<ArgumentException>(() => SongSetBuilder.PreviewWav(options, "NoSuchSong"));
         Assert.Contains("'NoSuchSong'", error.Message, StringComparison.Ordinal);
     }
@@ -132,7 +133,7 @@ public sealed partial class SongSetTests(SongSetFixture fixture) : IClassFixture
             _set.WriteReview(folder);
             foreach (var s in _set.songs)
             {
-                Assert.Equal(s.wav, File.ReadAllBytes(Path.Combine(folder, s.plan.sid + ".wav")));
+                Assert.Equal(s.music.ToWav(), File.ReadAllBytes(Path.Combine(folder, s.plan.sid + ".wav")));
                 Assert.Equal(s.coverPng, File.ReadAllBytes(Path.Combine(folder, s.plan.sid + ".png")));
                 Assert.Equal(s.level.json, File.ReadAllText(Path.Combine(folder, s.plan.sid + ".level.json")));
             }

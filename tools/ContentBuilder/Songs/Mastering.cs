@@ -37,8 +37,8 @@ internal static class Mastering
     private const double LookAheadSeconds = 0.005;
     private const double ReleaseSeconds = 0.08;
 
-    /// <summary>Masters a mono mix to 16-bit samples.</summary>
-    public static short[] Master(float[] mix, int sampleRate)
+    /// <summary>Masters a mono mix to 16-bit samples, limited to <paramref name="ceilingDb"/> dBTP (default: <see cref="CeilingDb"/>).</summary>
+    public static short[] Master(float[] mix, int sampleRate, double ceilingDb = CeilingDb)
     {
         ArgumentNullException.ThrowIfNull(mix);
         var x = (float[])mix.Clone();
@@ -46,7 +46,7 @@ internal static class Mastering
         Fade(x, sampleRate, fadeInSeconds: 0.01, fadeOutSeconds: 1.5);
 
         var peaks = new TruePeakReader(x);
-        double ceiling = DMath.DbToGain(CeilingDb);
+        double ceiling = DMath.DbToGain(ceilingDb);
         double gain = DMath.DbToGain(TargetLufs - Loudness(x, sampleRate));
         var y = new float[x.Length];
         for (int round = 0; round < 10; round++)

@@ -1,48 +1,92 @@
 using System.Collections.Concurrent;
+using Zarvell.Engine;
 
 namespace Zarvell.ContentBuilder.Songs;
 
 /// <summary>
-/// A song's synthesized music as it is stored: 16-bit mono PCM at <see cref="Synth.SampleRate"/> and
-/// the WAV file of it, with what the checks measure on that file (taken on first use, once).
+/// A song's synthesized music as it is stored: a QOA file of 16-bit mono samples at
+/// <see cref="Synth.SampleRate"/>, with what the checks measure on the samples a player decodes from
+/// it. Only the file and the measures are kept: the full-length sample buffers of the synthesis live
+/// only while the song is rendered.
 /// </summary>
 internal sealed class SongMusic
 {
-    private readonly Lazy<MusicMeasures> _measures;
+    /// <summary>The format name of <see cref="file"/>, as clips and bundles store it.</summary>
+    public const string Format = "qoa";
 
-    private SongMusic(short[] pcm, byte[] wav)
+    private SongMusic(byte[] file, int sampleCount, MusicMeasures measures)
     {
-        this.pcm = pcm;
-        this.wav = wav;
-        _measures = new Lazy<MusicMeasures>(() => MusicMeasures.Of(wav), LazyThreadSafetyMode.ExecutionAndPublication);
+        this.file = file;
+        this.sampleCount = sampleCount;
+        this.measures = measures;
     }
 
-    public short[] pcm { get; }
+    /// <summary>The QOA file.</summary>
+    public byte[] file { get; }
 
-    public byte[] wav { get; }
+    public int sampleCount { get; }
 
-    public MusicMeasures measures => _measures.Value;
+    public double seconds => sampleCount / (double)Synth.SampleRate;
 
-    /// <summary>Synthesizes and masters a score; the same score and seed give the same samples.</summary>
+    public MusicMeasures measures { get; }
+
+    /// <summary>
+    /// Bytes a render holds at its peak per sample of the song: the synthesizer's stems and mix and the
+    /// mastering's buffers (measured: about 46; with a margin).
+    /// </summary>
+    public const long PeakBytesPerSample = 56;
+
+    /// <summary>How far under the peak limits the decoded samples are aimed, in dB.</summary>
+    private const double PeakMarginDb = 0.1;
+
+    private const int MasteringRounds = 5;
+
+    /// <summary>How much lower than for 16-bit samples the first mastering sets the ceiling: most songs' codec error lifts their peaks by about this.</summary>
+    private const double FirstCodecAllowanceDb = 1.0;
+
+    /// <summary>
+    /// Synthesizes and masters a score; the same score and seed give the same file. The codec's
+    /// error on loud noise can lift the decoded peaks over the mastered ones, so the peaks are read on
+    /// the decoded samples and, while they are over the limits, the song is mastered again with the
+    /// limiter's ceiling lowered by the excess (the loudness stays on target).
+    /// </summary>
     public static SongMusic Render(Score score, ulong seed)
     {
         var mix = Synth.Render(score, seed);
-        var pcm = Mastering.Master(mix, Synth.SampleRate);
-        return new SongMusic(pcm, Wav.Write(pcm, Synth.SampleRate));
+        int peakLimit = (int)(DMath.DbToGain(SongSetBuilder.PeakLimitDb - PeakMarginDb) * 32768.0);
+        double ceiling = Mastering.CeilingDb - FirstCodecAllowanceDb;
+        for (int round = 1; ; round++)
+        {
+            var pcm = Mastering.Master(mix, Synth.SampleRate, ceiling);
+            var file = Qoa.Encode(pcm, Synth.SampleRate, 1, peakLimit);
+            var (decoded, _, _) = Qoa.Decode(file);
+            double over = Math.Max(
+                Mastering.TruePeakDb(decoded) - (Mastering.TruePeakLimitDb - PeakMarginDb),
+                Mastering.PeakDb(decoded) - (SongSetBuilder.PeakLimitDb - PeakMarginDb));
+            if (over <= 0.0 || round == MasteringRounds)
+            {
+                return new SongMusic(file, pcm.Length, MusicMeasures.Of(decoded, Synth.SampleRate));
+            }
+
+            ceiling -= over + PeakMarginDb;
+        }
     }
+
+    /// <summary>The samples a player decodes from the file.</summary>
+    public short[] Decode() => Qoa.Decode(file).samples;
+
+    /// <summary>The decoded samples as a 16-bit WAV file, for a person to listen to.</summary>
+    public byte[] ToWav() => Wav.Write(Decode(), Synth.SampleRate);
 }
 
 /// <summary>
 /// The sample peak (dBFS), the loudness (LUFS), the onset times (seconds, ascending) and the true peak
-/// (dBTP) of a stored song.
+/// (dBTP) of a stored song, measured on its decoded samples.
 /// </summary>
 internal sealed record MusicMeasures(double peakDb, double loudness, List<double> onsets, double truePeakDb)
 {
-    public static MusicMeasures Of(byte[] wav)
-    {
-        var (pcm, rate, _) = Wav.Read(wav);
-        return new MusicMeasures(Mastering.PeakDb(pcm), Mastering.Loudness(pcm, rate), OnsetDetector.Detect(pcm, rate), Mastering.TruePeakDb(pcm));
-    }
+    public static MusicMeasures Of(short[] pcm, int rate) =>
+        new(Mastering.PeakDb(pcm), Mastering.Loudness(pcm, rate), OnsetDetector.Detect(pcm, rate), Mastering.TruePeakDb(pcm));
 }
 
 /// <summary>

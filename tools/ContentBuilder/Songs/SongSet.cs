@@ -65,11 +65,7 @@ public sealed record CatalogueNames(
 /// <summary>Everything built for one song, kept for the checks and for people to look at.</summary>
 internal sealed record SongBuild(SongPlan plan, Score score, LevelBuild level, SongMusic music, byte[] coverPng, SongRecord record)
 {
-    public short[] pcm => music.pcm;
-
-    public byte[] wav => music.wav;
-
-    public double clipSeconds => pcm.Length / (double)Synth.SampleRate;
+    public double clipSeconds => music.seconds;
 }
 
 /// <summary>
@@ -117,7 +113,7 @@ public sealed class SongSet
         string.Create(CultureInfo.InvariantCulture, $"songs={songCount} tags={tagCount} builtin_mb={builtinBytes / (1024.0 * 1024.0):0.0} seconds={seconds:0.0}");
 
     /// <summary>
-    /// Writes what a person reviews into a folder: each song as a WAV, its cover as a PNG and its
+    /// Writes what a person reviews into a folder: each song as a WAV of what the game plays, its cover as a PNG and its
     /// level as plain JSON, the catalogue tables in plain text, and the report lines.
     /// </summary>
     public void WriteReview(string folder)
@@ -127,7 +123,7 @@ public sealed class SongSet
         var utf8 = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
         foreach (var s in songs)
         {
-            File.WriteAllBytes(Path.Combine(folder, s.plan.sid + ".wav"), s.wav);
+            File.WriteAllBytes(Path.Combine(folder, s.plan.sid + ".wav"), s.music.ToWav());
             File.WriteAllBytes(Path.Combine(folder, s.plan.sid + ".png"), s.coverPng);
             File.WriteAllText(Path.Combine(folder, s.plan.sid + ".level.json"), s.level.json, utf8);
         }
@@ -164,6 +160,15 @@ public sealed class SongSetOptions
 
     /// <summary>How many songs are built at once; the output does not depend on it.</summary>
     public int maxParallelism { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>
+    /// How much memory the songs being rendered at once may hold in their full-length sample buffers
+    /// (a song longer than that renders alone); the output does not depend on it.
+    /// </summary>
+    public long renderMemoryBytes { get; init; } = DefaultRenderMemoryBytes;
+
+    /// <summary>The default of <see cref="renderMemoryBytes"/>: the builder's whole process stays under half a gigabyte.</summary>
+    public const long DefaultRenderMemoryBytes = 320L << 20;
 
     /// <summary>Whether to run the checks on the output (onsets, walls, mastering) and fail when they fail.</summary>
     public bool runChecks { get; init; } = true;

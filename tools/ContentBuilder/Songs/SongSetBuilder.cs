@@ -50,7 +50,8 @@ public static class SongSetBuilder
         var plans = Select(options.songIds);
         var builds = new SongBuild[plans.Count];
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, options.maxParallelism) };
-        Parallel.For(0, plans.Count, parallel, i => builds[i] = BuildSong(plans[i], options.seed, options.music));
+        var budget = new MemoryBudget(options.renderMemoryBytes);
+        Parallel.For(0, plans.Count, parallel, i => builds[i] = BuildSong(plans[i], options.seed, options.music, budget));
 
         var reports = new SongReport[builds.Length];
         var problems = new List<string>[builds.Length];
@@ -96,13 +97,13 @@ public static class SongSetBuilder
         return new SongSet(bundles, cipher, names, reports, builds, tables, tags.Count);
     }
 
-    /// <summary>One song rendered as a WAV file, for a person to listen to.</summary>
+    /// <summary>One song as a WAV file of the samples the game plays, for a person to listen to.</summary>
     /// <exception cref="ArgumentException">No song has that id.</exception>
     public static byte[] PreviewWav(SongSetOptions options, string songId)
     {
         ArgumentNullException.ThrowIfNull(options);
         var plan = Select([songId])[0];
-        return BuildSong(plan, options.seed, options.music).wav;
+        return BuildSong(plan, options.seed, options.music).music.ToWav();
     }
 
     /// <summary>The ids of every song the builder knows, in catalogue order.</summary>
@@ -117,16 +118,24 @@ public static class SongSetBuilder
         return ids;
     }
 
-    /// <summary>One song; its music is taken from <paramref name="music"/> when that holds it, and kept there when not.</summary>
-    internal static SongBuild BuildSong(SongPlan plan, ulong setSeed, SongMusicCache? music = null)
+    /// <summary>
+    /// One song; its music is taken from <paramref name="music"/> when that holds it, and kept there when
+    /// not. A render takes its share of <paramref name="budget"/> (its full-length buffers) while it runs.
+    /// </summary>
+    internal static SongBuild BuildSong(SongPlan plan, ulong setSeed, SongMusicCache? music = null, MemoryBudget? budget = null)
     {
         ulong seed = Rng.Derive(setSeed, plan.sid);
         var score = Composer.Compose(plan, Rng.Derive(seed, "compose"));
         var level = LevelComposer.Compose(score, Rng.Derive(seed, "walls"));
-        SongMusic Render() => SongMusic.Render(score, Rng.Derive(seed, "synth"));
+        SongMusic Render()
+        {
+            SongMusic Once() => SongMusic.Render(score, Rng.Derive(seed, "synth"));
+            return budget is null ? Once() : budget.Run(Synth.Length(score) * SongMusic.PeakBytesPerSample, Once);
+        }
+
         var audio = music is null ? Render() : music.GetOrRender(MusicKey.Of(plan, setSeed), Render);
         var cover = CoverArt.RenderPng(plan, SongPlans.English(plan.nameKey), Rng.Derive(seed, "cover"));
-        double clipSeconds = audio.pcm.Length / (double)Synth.SampleRate;
+        double clipSeconds = audio.seconds;
         var chorus = score.First(SectionKind.Chorus) ?? score.sections[0];
         float previewStart = (float)score.SecondsOf(chorus.startBar * 4.0);
         float previewStop = (float)Math.Min(previewStart + 20.0, clipSeconds - 1.0);
@@ -156,7 +165,7 @@ public static class SongSetBuilder
         string lower = sid.ToLowerInvariant();
 
         var audio = new AssetBundleWriter(lower);
-        audio.AddAudioClip(sid, new AudioClip(sid, (float)b.clipSeconds, b.wav, "wav", Synth.SampleRate, 1));
+        audio.AddAudioClip(sid, new AudioClip(sid, (float)b.clipSeconds, b.music.file, SongMusic.Format, Synth.SampleRate, 1));
         yield return new SongBundle(audio.bundleName, audio, placement);
 
         var level = new AssetBundleWriter(lower + "_json");

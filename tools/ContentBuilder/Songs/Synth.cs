@@ -25,7 +25,7 @@ internal static class Synth
     public static float[] Render(Score score, ulong seed)
     {
         ArgumentNullException.ThrowIfNull(score);
-        int length = SampleOf(score, score.lengthBeats) + (int)(RingOutSeconds * SampleRate);
+        int length = Length(score);
         var drums = new float[length];
         var tonal = new float[length]; // bass and pads: ducked under the kick
         var lead = new float[length];
@@ -88,6 +88,9 @@ internal static class Synth
 
         return mix;
     }
+
+    /// <summary>How many samples <see cref="Render"/> makes of a score: up to its last beat and the ring-out.</summary>
+    public static int Length(Score score) => SampleOf(score, score.lengthBeats) + (int)(RingOutSeconds * SampleRate);
 
     /// <summary>The sample at which a beat sounds.</summary>
     public static int SampleOf(Score score, double beat) => (int)Math.Round(score.SecondsOf(beat) * SampleRate);
