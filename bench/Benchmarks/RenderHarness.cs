@@ -19,7 +19,7 @@ internal static partial class RenderHarness
 {
     public const string Usage = """
         usage: render [--scene road|panels]... [--frames N] [--warmup W] [--rounds R] [--app PATH]
-                      [--baseline PATH] [--data-dir DIR] [--timeout S] [-- APP OPTIONS...]
+                      [--baseline PATH] [--theme M,S,C] [--data-dir DIR] [--timeout S] [-- APP OPTIONS...]
 
           --scene NAME    a scene of the app to time (repeatable; default: road and panels)
           --frames N      frames timed in each run, of the app and of the baseline (default 600)
@@ -27,6 +27,7 @@ internal static partial class RenderHarness
           --rounds R      rounds, each a fresh process per scene and one of the baseline (default 5)
           --app PATH      the app (default: src/Desktop/bin/Release/net10.0/zarvell.dll)
           --baseline PATH the baseline (default: bench/Baselines/RaylibScene/bin/Release/net10.0/baseline-raylib.dll)
+          --theme M,S,C   the road scene's model, scenery and colour themes (default 0,0,0: the same every run)
           --data-dir DIR  the app's data folder, kept (default: a temporary one, deleted at the end)
           --timeout S     how long one run may take, in seconds (default 300)
           -- ...          further options for the app
@@ -130,7 +131,7 @@ internal static partial class RenderHarness
     {
         string[] args =
         [
-            app, "--scene", scene, .. (scene == "road" ? (string[])["--autoplay"] : []), "--fixed-dt", "0.0166667",
+            app, "--scene", scene, .. (scene == "road" ? (string[])["--autoplay", "--theme", options.theme] : []), "--fixed-dt", "0.0166667",
             "--frames", (options.warmup + options.frames).ToString(CultureInfo.InvariantCulture),
             "--data-dir", data, .. options.appArgs,
         ];
@@ -263,6 +264,9 @@ internal static partial class RenderHarness
                 case "--baseline":
                     options = options with { baseline = Path.GetFullPath(Value(args, ref i)) };
                     break;
+                case "--theme":
+                    options = options with { theme = Value(args, ref i) };
+                    break;
                 case "--data-dir":
                     options = options with { dataDir = Path.GetFullPath(Value(args, ref i)) };
                     break;
@@ -315,6 +319,8 @@ internal static partial class RenderHarness
         public string? baseline { get; init; }
 
         public string? dataDir { get; init; }
+
+        public string theme { get; init; } = "0,0,0";
 
         public string[] appArgs { get; init; } = [];
     }
