@@ -138,15 +138,26 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         {
             var cameras = world.Registry<Camera>();
             var camera = cameras.Count > 0 ? cameras[0] : null;
-            ClearBackground(camera is null ? Raylib_cs.Color.Black : RaylibConvert.ToRaylib(camera.backgroundColor));
+            var canvas = UiSystem.For(world);
+            var clear = camera is null ? Color.black : camera.backgroundColor;
+            int uiFirst = 0;
+
+            // A screen the canvas covers with one opaque fill over nothing else: clearing to its colour
+            // gives the same pixels as drawing it, and saves a whole-screen blended pass.
+            if (camera is null && !HasLabels(world) && ScreenBackdrop.Find(canvas.drawList, GetScreenWidth(), GetScreenHeight()) is { } backdrop)
+            {
+                clear = backdrop;
+                uiFirst = 1;
+            }
+
+            ClearBackground(RaylibConvert.ToRaylib(clear));
             if (camera is not null)
             {
                 DrawScene(world, camera);
             }
 
             DrawLabels(world);
-            var canvas = UiSystem.For(world);
-            _ui.Draw(canvas.drawList, canvas.fontMetrics);
+            _ui.Draw(canvas.drawList, canvas.fontMetrics, uiFirst);
             if (_screenshotPath is not null)
             {
                 TakeScreenshot(_screenshotPath);
@@ -313,6 +324,20 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         {
             UnloadMesh(mesh);
         }
+    }
+
+    private static bool HasLabels(World world)
+    {
+        var labels = world.Registry<ScreenLabel>();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            if (!string.IsNullOrEmpty(labels[i].text) && !labels[i].isDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DrawLabels(World world)

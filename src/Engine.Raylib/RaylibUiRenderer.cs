@@ -39,12 +39,15 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     /// <summary>GPU work that must happen outside drawing: atlases of glyphs that layout asked for since the last frame.</summary>
     public void Prepare() => fonts?.UploadPending();
 
-    /// <summary>Draws the list over what is on the screen. Call it between BeginDrawing and EndDrawing.</summary>
-    public void Draw(UiDrawList list, IFontMetrics metrics)
+    /// <summary>
+    /// Draws the list, from command <paramref name="first"/> on, over what is on the screen. Call it
+    /// between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void Draw(UiDrawList list, IFontMetrics metrics, int first = 0)
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(metrics);
-        if (list.count == 0)
+        if (list.count <= first)
         {
             return;
         }
@@ -55,7 +58,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         try
         {
             var commands = list.commands;
-            for (int i = 0; i < commands.Length; i++)
+            for (int i = first; i < commands.Length; i++)
             {
                 ref readonly var c = ref commands[i];
                 switch (c.kind)
