@@ -37,6 +37,11 @@ internal static class Program
             return HomeScrollHarness.Run(args[1..], Console.Out, Console.Error);
         }
 
+        if (args.Length > 0 && args[0] == "render")
+        {
+            return RenderHarness.Run(args[1..], Console.Out, Console.Error);
+        }
+
         if (args.Length > 0 && args[0] == "bundles-cdn")
         {
             return BundleCdnHarness.Run(Console.Out);

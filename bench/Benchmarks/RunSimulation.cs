@@ -9,8 +9,13 @@ namespace Zarvell.Benchmarks;
 /// <summary>
 /// A headless whole run of a level at 60 steps a second with the bot steering: the frame-step cost
 /// (median and 99th percentile) and the bytes allocated per frame outside the frames with a landing
-/// (a landing raises events with payloads). A first run of the level warms the pools and the JIT;
-/// the second run is measured. With RUN_SIM_TRACE=1 in the environment, each frame without a landing
+/// (a landing raises events with payloads). The level is run again and again in one world: warm-up
+/// passes first, until the JIT has settled (a pass's median within 3 % of the one before, at least 2 and
+/// at most 10 passes), so that a short level too is measured in optimised code; then the measured passes.
+/// The first line printed is
+/// <c>frame median_us=M p99_us=P bytes_per_frame=B min_us=.. max_us=.. passes=N warmup_passes=W</c>:
+/// M is the median of the passes' medians (min_us and max_us their least and greatest), P the median of
+/// their 99th percentiles and B the most any pass allocated per quiet frame. With RUN_SIM_TRACE=1 in the environment, each frame without a landing
 /// that allocated is listed on standard error. The road is lined with the content's scenery themes,
 /// written in memory; RUN_SIM_SCENERY=0 runs it bare.
 /// </summary>
@@ -18,11 +23,18 @@ internal static class RunSimulation
 {
     private const float Dt = 1f / 60f;
 
+    private const string Usage = "usage: run-sim LEVEL [--passes N]   (a level JSON file; N measured passes, default 5)";
+
     public static int Run(string[] args)
     {
-        if (args.Length != 1)
+        int passes = 5;
+        if (args.Length == 3 && args[1] == "--passes" && int.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1)
         {
-            Console.Error.WriteLine("usage: run-sim LEVEL   (a level JSON file)");
+            passes = n;
+        }
+        else if (args.Length != 1)
+        {
+            Console.Error.WriteLine(Usage);
             return 1;
         }
 
@@ -37,17 +49,27 @@ internal static class RunSimulation
             return 1;
         }
 
-        var m = Measure(level);
+        var r = Measure(level, passes);
+        var medians = r.passes.Select(m => m.medianMicros).Order().ToArray();
+        var p99s = r.passes.Select(m => m.p99Micros).Order().ToArray();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"frame median_us={m.medianMicros:0.0} p99_us={m.p99Micros:0.0} bytes_per_frame={m.bytesPerFrame:0.##}"));
-        Console.Error.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"{m.frames} frames, {m.quietFrames} without a landing, result: {m.result}"));
+            $"frame median_us={Median(medians):0.0} p99_us={Median(p99s):0.0} bytes_per_frame={r.passes.Max(m => m.bytesPerFrame):0.##} min_us={medians[0]:0.0} max_us={medians[^1]:0.0} passes={r.passes.Count} warmup_passes={r.warmUpPasses}"));
+        for (int i = 0; i < r.passes.Count; i++)
+        {
+            var m = r.passes[i];
+            Console.Error.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"pass {i + 1}: median_us={m.medianMicros:0.0} p99_us={m.p99Micros:0.0} bytes_per_frame={m.bytesPerFrame:0.##}, {m.frames} frames, {m.quietFrames} without a landing, result: {m.result}"));
+        }
+
         return 0;
     }
 
-    internal static Measurement Measure(QuonData level)
+    private static double Median(double[] sorted) =>
+        sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+
+    internal static Result Measure(QuonData level, int passes)
     {
         using var world = new World(new WorldOptions { audio = new VirtualAudioBackend(), randomSeed = 1 });
         var host = new HeadlessHost(world, new FixedClock(Dt));
@@ -73,10 +95,36 @@ internal static class RunSimulation
         run.AddBot(pointer);
         int limit = (int)MathF.Ceiling((level.LastNoteTime() + 30f) / Dt);
 
-        run.Start();
-        host.StepUntil(() => run.result is not null, limit);
-        host.Step(120);
+        // Warm-up passes until the frame cost stops falling: tiered compilation has then replaced the
+        // first-tier code of the frame step.
+        const int MinWarmUp = 2;
+        const int MaxWarmUp = 10;
+        int warmUp = 0;
+        double previous = double.MaxValue;
+        while (warmUp < MaxWarmUp)
+        {
+            double median = Pass(host, run, limit).medianMicros;
+            warmUp++;
+            bool settled = median >= previous * 0.97;
+            previous = median;
+            if (warmUp >= MinWarmUp && settled)
+            {
+                break;
+            }
+        }
 
+        var measured = new List<Measurement>(passes);
+        for (int i = 0; i < passes; i++)
+        {
+            measured.Add(Pass(host, run, limit));
+        }
+
+        return new Result(measured, warmUp);
+    }
+
+    // One run of the level from its start to its end (or the frame limit), then two idle seconds.
+    private static Measurement Pass(HeadlessHost host, RoadRun run, int limit)
+    {
         run.Start();
         var ticks = new List<long>(limit);
         long quietBytes = 0;
@@ -102,6 +150,7 @@ internal static class RunSimulation
             }
         }
 
+        host.Step(120);
         ticks.Sort();
         double toMicros = 1e6 / Stopwatch.Frequency;
         return new Measurement(
@@ -112,6 +161,8 @@ internal static class RunSimulation
             quietFrames == 0 ? 0 : (double)quietBytes / quietFrames,
             run.result?.ToResultLine() ?? "the run did not end");
     }
+
+    internal sealed record Result(List<Measurement> passes, int warmUpPasses);
 
     internal readonly record struct Measurement(int frames, int quietFrames, double medianMicros, double p99Micros, double bytesPerFrame, string result);
 }

@@ -31,6 +31,16 @@ internal static class RaylibConvert
     public static Matrix4x4 ToRaylibModel(in Matrix4x4 engineLocalToWorld) =>
         Matrix4x4.Transpose(_flip * engineLocalToWorld * _flip);
 
+    /// <summary>
+    /// The same in the row-vector form of System.Numerics, for transforming vertices on the CPU
+    /// (<see cref="Vector3.Transform(Vector3, Matrix4x4)"/>): <c>Transpose(ToRaylibRowModel(m)) == ToRaylibModel(m)</c>.
+    /// </summary>
+    public static Matrix4x4 ToRaylibRowModel(in Matrix4x4 engineLocalToWorld) => _flip * engineLocalToWorld * _flip;
+
+    /// <summary>The row-vector form with a mesh-space offset applied first.</summary>
+    public static Matrix4x4 ToRaylibRowModel(in Matrix4x4 meshOffset, in Matrix4x4 engineLocalToWorld) =>
+        meshOffset * _flip * engineLocalToWorld * _flip;
+
     /// <summary>The same with a mesh-space offset applied first (for meshes raylib does not centre).</summary>
     public static Matrix4x4 ToRaylibModel(in Matrix4x4 meshOffset, in Matrix4x4 engineLocalToWorld) =>
         Matrix4x4.Transpose(meshOffset * _flip * engineLocalToWorld * _flip);

@@ -44,6 +44,13 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Longest measured frame time passed on, so that a stall (or loading) is not one enormous frame.</summary>
     public const float MaxMeasuredDelta = 0.25f;
 
+    /// <summary>
+    /// Benchmark switch, not a player option: set to a whole number W, the frame cap is lifted (the world's
+    /// target frame rate is ignored) and, when the run ends, the mean wall-clock time of the frames after
+    /// the first W is logged as "ms per frame X over N frames".
+    /// </summary>
+    public const string UncappedFramesVariable = "ZARVELL_BENCH_UNCAPPED";
+
     private readonly World _world;
     private readonly RaylibHostOptions _options;
     private readonly ILogger _log;
@@ -54,6 +61,7 @@ public sealed class RaylibHost : IDisposable
     private bool _closing;
     private bool _stopRequested;
     private int _targetFps;
+    private readonly int? _uncappedWarmUp;
 
     public RaylibHost(World world, RaylibHostOptions options, ILogger logger)
     {
@@ -61,6 +69,7 @@ public sealed class RaylibHost : IDisposable
         _options = options ?? throw new ArgumentNullException(nameof(options));
         _log = logger ?? throw new ArgumentNullException(nameof(logger));
         renderer = new RaylibRenderer(logger);
+        _uncappedWarmUp = int.TryParse(Environment.GetEnvironmentVariable(UncappedFramesVariable), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w) ? w : null;
     }
 
     public RaylibRenderer renderer { get; }
@@ -113,7 +122,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         FitToScreen(glfw);
-        _targetFps = _world.time.targetFrameRate;
+        _targetFps = _uncappedWarmUp is null ? _world.time.targetFrameRate : 0;
         SetTargetFPS(_targetFps);
         SetExitKey(KeyboardKey.Null);
 
@@ -155,8 +164,15 @@ public sealed class RaylibHost : IDisposable
         Open();
         int? frames = _options.frames;
         bool closed = false;
+        var timed = new System.Diagnostics.Stopwatch();
+        int timedFrom = framesRun + (_uncappedWarmUp ?? 0);
         while ((frames is null || framesRun < frames.Value) && !_stopRequested)
         {
+            if (_uncappedWarmUp is not null && framesRun == timedFrom)
+            {
+                timed.Start();
+            }
+
             if (WindowShouldClose() || _world.isQuitRequested)
             {
                 closed = true;
@@ -170,6 +186,13 @@ public sealed class RaylibHost : IDisposable
             }
 
             StepFrame();
+        }
+
+        timed.Stop();
+        if (_uncappedWarmUp is not null && framesRun > timedFrom)
+        {
+            int count = framesRun - timedFrom;
+            _log.LogInformation("{Timing}", string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ms per frame {timed.Elapsed.TotalMilliseconds / count:0.000} over {count} frames"));
         }
 
         if (closed)
@@ -244,7 +267,7 @@ public sealed class RaylibHost : IDisposable
     private void StepFrame()
     {
         SetPause(_closing || IsWindowMinimized() || !IsWindowFocused());
-        int fps = _world.time.targetFrameRate;
+        int fps = _uncappedWarmUp is null ? _world.time.targetFrameRate : 0;
         if (fps != _targetFps)
         {
             _targetFps = fps;

@@ -8,7 +8,7 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// Draws a world in its render phase: the main camera's view of every enabled, visible mesh renderer
-/// with the world shader, then every screen label, then the canvas toolkit's draw list, then (when asked)
+/// with the world shader (all of them merged into one batch, drawn in one call), then every screen label, then the canvas toolkit's draw list, then (when asked)
 /// a screenshot of the finished frame.
 /// GPU resources are made by <see cref="Load"/> (the window must be open) and freed by <see cref="Dispose"/>.
 /// </summary>
@@ -21,7 +21,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     private readonly ILogger _log;
     private readonly Utf8Buffer _text = new();
-    private readonly Mesh[] _meshes = new Mesh[4];
+    private readonly MeshShape[] _shapes = new MeshShape[4];
+    private readonly MeshBatch _batch = new();
+    private Mesh _batchMesh;
+    private int _batchMeshCapacity;
     private RaylibUiRenderer? _ui;
     private RaylibEffectsDrawer? _effects;
     private Raylib_cs.Material _material;
@@ -31,8 +34,6 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private bool _loaded;
     private string? _screenshotPath;
 
-    private int _locGradient;
-    private int _locUseGradient;
     private int _locLightDir;
     private int _locLightColor;
     private int _locAmbient;
@@ -81,10 +82,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             return;
         }
 
-        _meshes[(int)PrimitiveMesh.Box] = GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)PrimitiveMesh.Sphere] = GenMeshSphere(0.5f, 24, 32);
-        _meshes[(int)PrimitiveMesh.Plane] = GenMeshPlane(1f, 1f, 1, 1);
-        _meshes[(int)PrimitiveMesh.Cylinder] = GenMeshCylinder(0.5f, 1f, 32);
+        _shapes[(int)PrimitiveMesh.Box] = ShapeOf(GenMeshCube(1f, 1f, 1f));
+        _shapes[(int)PrimitiveMesh.Sphere] = ShapeOf(GenMeshSphere(0.5f, 24, 32));
+        _shapes[(int)PrimitiveMesh.Plane] = ShapeOf(GenMeshPlane(1f, 1f, 1, 1));
+        _shapes[(int)PrimitiveMesh.Cylinder] = ShapeOf(GenMeshCylinder(0.5f, 1f, 32));
 
         _shader = LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         if (!IsShaderValid(_shader))
@@ -92,9 +93,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             throw new InvalidOperationException("The world shader did not compile; see the raylib log above.");
         }
 
-        // Raylib finds matModel, matView, matProjection, matNormal and colDiffuse by name and sets them per draw.
-        _locGradient = GetShaderLocation(_shader, "gradientColor");
-        _locUseGradient = GetShaderLocation(_shader, "useGradient");
+        // Raylib finds the vertex attributes, matView and matProjection by name and sets them per draw.
         _locLightDir = GetShaderLocation(_shader, "lightDir");
         _locLightColor = GetShaderLocation(_shader, "lightColor");
         _locAmbient = GetShaderLocation(_shader, "ambient");
@@ -139,15 +138,26 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         {
             var cameras = world.Registry<Camera>();
             var camera = cameras.Count > 0 ? cameras[0] : null;
-            ClearBackground(camera is null ? Raylib_cs.Color.Black : RaylibConvert.ToRaylib(camera.backgroundColor));
+            var canvas = UiSystem.For(world);
+            var clear = camera is null ? Color.black : camera.backgroundColor;
+            int uiFirst = 0;
+
+            // A screen the canvas covers with one opaque fill over nothing else: clearing to its colour
+            // gives the same pixels as drawing it, and saves a whole-screen blended pass.
+            if (camera is null && !HasLabels(world) && ScreenBackdrop.Find(canvas.drawList, GetScreenWidth(), GetScreenHeight()) is { } backdrop)
+            {
+                clear = backdrop;
+                uiFirst = 1;
+            }
+
+            ClearBackground(RaylibConvert.ToRaylib(clear));
             if (camera is not null)
             {
                 DrawScene(world, camera);
             }
 
             DrawLabels(world);
-            var canvas = UiSystem.For(world);
-            _ui.Draw(canvas.drawList, canvas.fontMetrics);
+            _ui.Draw(canvas.drawList, canvas.fontMetrics, uiFirst);
             if (_screenshotPath is not null)
             {
                 TakeScreenshot(_screenshotPath);
@@ -195,15 +205,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         BeginMode3D(view);
         try
         {
-            var renderers = world.Registry<MeshRenderer>();
-            for (int i = 0; i < renderers.Count; i++)
-            {
-                var r = renderers[i];
-                if (r.isVisible && !r.isDestroyed)
-                {
-                    DrawRenderer(r);
-                }
-            }
+            DrawMeshes(world);
 
             _effects ??= new RaylibEffectsDrawer(t => _ui?.TextureOf(t) ?? 0u);
             _effects.Draw(world, t.position);
@@ -214,26 +216,128 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    // Every visible mesh renderer, in registry order, merged into one batch and drawn in one call.
+    private void DrawMeshes(World world)
     {
-        var color = r.GetColor(Material.ColorProperty);
-        bool hasGradient = r.HasOverride(Material.GradientColorProperty) || r.sharedMaterial.HasColor(Material.GradientColorProperty);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(color);
-        if (hasGradient)
+        _batch.Clear();
+        var renderers = world.Registry<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
         {
-            SetVec4(_locGradient, RaylibConvert.ToVector4(r.GetColor(Material.GradientColorProperty)));
-            SetFloat(_locUseGradient, 1f);
-        }
-        else
-        {
-            SetFloat(_locUseGradient, 0f);
+            var r = renderers[i];
+            if (r.isVisible && !r.isDestroyed)
+            {
+                var material = r.sharedMaterial;
+                bool hasGradient = r.HasOverride(Material.GradientColorProperty) || material.HasColor(Material.GradientColorProperty);
+                var gradient = hasGradient ? r.GetColor(Material.GradientColorProperty) : default;
+                var localToWorld = r.transform.localToWorldMatrix;
+                var model = r.mesh == PrimitiveMesh.Cylinder
+                    ? RaylibConvert.ToRaylibRowModel(_cylinderOffset, localToWorld)
+                    : RaylibConvert.ToRaylibRowModel(localToWorld);
+                _batch.Add(_shapes[(int)r.mesh], model, r.GetColor(Material.ColorProperty), gradient, hasGradient);
+            }
         }
 
-        var world = r.transform.localToWorldMatrix;
-        var model = r.mesh == PrimitiveMesh.Cylinder
-            ? RaylibConvert.ToRaylibModel(_cylinderOffset, world)
-            : RaylibConvert.ToRaylibModel(world);
-        DrawMesh(_meshes[(int)r.mesh], _material, model);
+        if (_batch.vertexCount == 0)
+        {
+            return;
+        }
+
+        if (_batch.capacity != _batchMeshCapacity)
+        {
+            MakeBatchMesh();
+        }
+
+        int n = _batch.vertexCount;
+        fixed (float* p = _batch.positions)
+        fixed (float* uv = _batch.texcoords)
+        fixed (float* nor = _batch.normals)
+        fixed (byte* col = _batch.colors)
+        fixed (float* grad = _batch.gradients)
+        {
+            UpdateMeshBuffer(_batchMesh, 0, p, n * 3 * sizeof(float), 0);
+            UpdateMeshBuffer(_batchMesh, 1, uv, n * 2 * sizeof(float), 0);
+            UpdateMeshBuffer(_batchMesh, 2, nor, n * 3 * sizeof(float), 0);
+            UpdateMeshBuffer(_batchMesh, 3, col, n * 4, 0);
+            UpdateMeshBuffer(_batchMesh, 4, grad, n * 4 * sizeof(float), 0);
+        }
+
+        var mesh = _batchMesh;
+        mesh.VertexCount = n;
+        mesh.TriangleCount = n / 3;
+        DrawMesh(mesh, _material, Matrix4x4.Identity);
+    }
+
+    // (Re)makes the GPU buffers of the batch at its capacity; the batch's arrays are copied, not kept.
+    private void MakeBatchMesh()
+    {
+        FreeBatchMesh();
+        fixed (float* p = _batch.positions)
+        fixed (float* uv = _batch.texcoords)
+        fixed (float* nor = _batch.normals)
+        fixed (byte* col = _batch.colors)
+        fixed (float* grad = _batch.gradients)
+        {
+            var mesh = new Mesh
+            {
+                VertexCount = _batch.capacity,
+                TriangleCount = _batch.capacity / 3,
+                Vertices = p,
+                TexCoords = uv,
+                Normals = nor,
+                Colors = col,
+                Tangents = grad,
+            };
+            UploadMesh(ref mesh, true);
+
+            // The arrays are managed: raylib must neither keep nor free them.
+            mesh.Vertices = null;
+            mesh.TexCoords = null;
+            mesh.Normals = null;
+            mesh.Colors = null;
+            mesh.Tangents = null;
+            _batchMesh = mesh;
+        }
+
+        _batchMeshCapacity = _batch.capacity;
+    }
+
+    private void FreeBatchMesh()
+    {
+        if (_batchMeshCapacity != 0)
+        {
+            UnloadMesh(_batchMesh);
+            _batchMesh = default;
+            _batchMeshCapacity = 0;
+        }
+    }
+
+    // The triangles of a generated mesh, kept on the CPU; the GPU copy raylib made is freed.
+    private static MeshShape ShapeOf(Mesh mesh)
+    {
+        try
+        {
+            int n = mesh.VertexCount;
+            var indices = mesh.Indices is null ? ReadOnlySpan<ushort>.Empty : new ReadOnlySpan<ushort>(mesh.Indices, mesh.TriangleCount * 3);
+            return MeshShape.FromArrays(new ReadOnlySpan<float>(mesh.Vertices, n * 3), new ReadOnlySpan<float>(mesh.Normals, n * 3), indices);
+        }
+        finally
+        {
+            UnloadMesh(mesh);
+        }
+    }
+
+    private static bool HasLabels(World world)
+    {
+        var labels = world.Registry<ScreenLabel>();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            if (!string.IsNullOrEmpty(labels[i].text) && !labels[i].isDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DrawLabels(World world)
@@ -317,7 +421,6 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     private void SetVec3(int loc, Vector3 value) => SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec3);
 
-    private void SetVec4(int loc, Vector4 value) => SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec4);
 
     public void Dispose()
     {
@@ -327,10 +430,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         _loaded = false;
-        for (int i = 0; i < _meshes.Length; i++)
-        {
-            UnloadMesh(_meshes[i]);
-        }
+        FreeBatchMesh();
 
         // Unloads the shader too; the default texture it points at is left alone by raylib.
         UnloadMaterial(_material);

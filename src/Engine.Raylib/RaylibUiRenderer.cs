@@ -12,7 +12,9 @@ namespace Zarvell.Engine.Raylib;
 /// <summary>
 /// Draws the canvas toolkit's draw list of a frame: filled and textured quads as two triangles each
 /// (culling off, since filled images give quads of either winding), text runs glyph by glyph at the
-/// advances the layout measured, scissor clips, and overlay views. Textures are uploaded on first use and
+/// advances the layout measured, scissor clips, and overlay views. Everything goes through raylib's
+/// batch, which draws consecutive quads of one texture in one call; the batch is flushed only where the
+/// clip really changes, and fully transparent quads (which blend to what is there) are left out. Textures are uploaded on first use and
 /// again when their version changes, and kept until <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class RaylibUiRenderer : IDisposable
@@ -23,6 +25,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private readonly ILogger _log;
     private readonly Dictionary<UiTexture, TextureEntry> _textures = new();
     private bool _scissorOn;
+    private (int x, int y, int w, int h) _scissor;
 
     public RaylibUiRenderer(ILogger logger, UiFontLibrary? fonts)
     {
@@ -36,12 +39,15 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     /// <summary>GPU work that must happen outside drawing: atlases of glyphs that layout asked for since the last frame.</summary>
     public void Prepare() => fonts?.UploadPending();
 
-    /// <summary>Draws the list over what is on the screen. Call it between BeginDrawing and EndDrawing.</summary>
-    public void Draw(UiDrawList list, IFontMetrics metrics)
+    /// <summary>
+    /// Draws the list, from command <paramref name="first"/> on, over what is on the screen. Call it
+    /// between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void Draw(UiDrawList list, IFontMetrics metrics, int first = 0)
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(metrics);
-        if (list.count == 0)
+        if (list.count <= first)
         {
             return;
         }
@@ -52,7 +58,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         try
         {
             var commands = list.commands;
-            for (int i = 0; i < commands.Length; i++)
+            for (int i = first; i < commands.Length; i++)
             {
                 ref readonly var c = ref commands[i];
                 switch (c.kind)
@@ -101,10 +107,15 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
 
     private static void Quad(uint texture, in UiDrawCommand c, bool fullUv)
     {
+        var (r, g, b, a) = c.color.ToBytes();
+        if (a == 0)
+        {
+            return;
+        }
+
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
-        var (r, g, b, a) = c.color.ToBytes();
         Rlgl.Color4ub(r, g, b, a);
 
         // Quads are drawn as (0, 1, 2) and (0, 2, 3): the command's two triangles.
@@ -149,6 +160,11 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
 
         var (r, g, b, a) = color.ToBytes();
+        if (a == 0)
+        {
+            return;
+        }
+
         float x = topLeft.X;
         int end = Math.Min(text.Length, start + length);
         for (int i = start; i < end; i++)
@@ -243,8 +259,15 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         int y = (int)MathF.Floor(rect.y);
         int w = Math.Max(0, (int)MathF.Ceiling(rect.xMax) - x);
         int h = Math.Max(0, (int)MathF.Ceiling(rect.yMax) - y);
+        if (_scissorOn && _scissor == (x, y, w, h))
+        {
+            // The clip in force already: no flush, so the quads on either side stay in one draw.
+            return;
+        }
+
         BeginScissorMode(x, y, w, h);
         _scissorOn = true;
+        _scissor = (x, y, w, h);
     }
 
     private void NoScissor()

@@ -1,10 +1,12 @@
 namespace Zarvell.Engine.Raylib;
 
 /// <summary>
-/// The one shader family every mesh is drawn with: per-draw colour and vertical gradient, one
+/// The one shader family every mesh is drawn with: per-vertex colour and vertical gradient, one
 /// directional light plus ambient, linear fog by distance from the camera, and the world bend.
-/// Uniform names match raylib's default locations where raylib sets them itself (mvp, matModel,
-/// matView, matProjection, matNormal, colDiffuse).
+/// Meshes arrive merged in world space (<see cref="MeshBatch"/>), so the colours, the gradient and the
+/// height in the shape are vertex attributes and there is no model matrix. Attribute and uniform names
+/// match raylib's default locations (vertexPosition, vertexNormal, vertexTexCoord, vertexTangent,
+/// vertexColor, matView, matProjection), which raylib binds and sets itself.
 /// </summary>
 internal static class WorldShader
 {
@@ -13,11 +15,14 @@ internal static class WorldShader
 
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        // x: height in the shape (0 bottom, 1 top); y: 1 when the gradient is used.
+        in vec2 vertexTexCoord;
+        // The gradient colour.
+        in vec4 vertexTangent;
+        in vec4 vertexColor;
 
-        uniform mat4 matModel;
         uniform mat4 matView;
         uniform mat4 matProjection;
-        uniform mat4 matNormal;
         uniform vec3 viewPos;
 
         // World bend: geometry further ahead of the camera (along the road, which is raylib's -z)
@@ -32,10 +37,13 @@ internal static class WorldShader
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out float fragHeight;
+        flat out vec4 fragColor;
+        flat out vec4 fragGradient;
+        flat out float fragUseGradient;
 
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec4 world = vec4(vertexPosition, 1.0);
             float along = viewPos.z - world.z;
             float aheadX = max(0.0, along - bendStartX);
             float aheadY = max(0.0, along - bendStartY);
@@ -43,9 +51,11 @@ internal static class WorldShader
             world.y += bendY * aheadY * aheadY * bendScale;
 
             fragWorldPos = world.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            // Unit meshes span y -0.5 .. 0.5: 0 at the bottom, 1 at the top.
-            fragHeight = clamp(vertexPosition.y + 0.5, 0.0, 1.0);
+            fragNormal = normalize(vertexNormal);
+            fragHeight = vertexTexCoord.x;
+            fragColor = vertexColor;
+            fragGradient = vertexTangent;
+            fragUseGradient = vertexTexCoord.y;
             gl_Position = matProjection * matView * world;
         }
         """;
@@ -56,10 +66,9 @@ internal static class WorldShader
         in vec3 fragWorldPos;
         in vec3 fragNormal;
         in float fragHeight;
-
-        uniform vec4 colDiffuse;
-        uniform vec4 gradientColor;
-        uniform float useGradient;
+        flat in vec4 fragColor;
+        flat in vec4 fragGradient;
+        flat in float fragUseGradient;
 
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -75,7 +84,7 @@ internal static class WorldShader
 
         void main()
         {
-            vec4 base = mix(colDiffuse, gradientColor, useGradient * fragHeight);
+            vec4 base = mix(fragColor, fragGradient, fragUseGradient * fragHeight);
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 lit = base.rgb * min(ambient + lightColor * diffuse, vec3(1.0));
