@@ -31,10 +31,10 @@ internal sealed class SongMusic
     public MusicMeasures measures { get; }
 
     /// <summary>
-    /// Bytes a render holds at its peak per sample of the song: the synthesizer's stems and mix and the
-    /// mastering's buffers (measured: about 46; with a margin).
+    /// Bytes a render holds at its peak per sample of the song: the mix, kept for another mastering
+    /// round, beside the mastering's own buffers (the synthesizer's stems, before, take less).
     /// </summary>
-    public const long PeakBytesPerSample = 56;
+    public const long PeakBytesPerSample = 40;
 
     /// <summary>How far under the peak limits the decoded samples are aimed, in dB.</summary>
     private const double PeakMarginDb = 0.1;
