@@ -40,6 +40,10 @@ public static class Qoa
     // The 3-bit code of a scaled residual from -8 to 8.
     private static readonly int[] _codes = [7, 7, 7, 5, 5, 3, 3, 1, 0, 0, 2, 2, 4, 4, 6, 6, 6];
 
+    // The codes in the order of the residuals they stand for, and each code's place in that order.
+    private static readonly int[] _codeOfRank = [7, 5, 3, 1, 0, 2, 4, 6];
+    private static readonly int[] _rankOfCode = [4, 3, 5, 2, 6, 1, 7, 0];
+
     // The residual each code stands for, per scale factor: the factor times ±0.75, ±2.5, ±4.5, ±7, rounded away from zero.
     private static readonly int[] _steps = Steps();
 
@@ -282,30 +286,38 @@ public static class Qoa
     /// </summary>
     private static (int code, int step, int reconstructed) Steered(Lms lms, int sample, int predicted, int scale, int limit, int code, int step, int reconstructed)
     {
-        long best = long.MaxValue;
-        bool within = false;
-        for (int q = 0; q < 8; q++)
+        // The nearest code and its neighbours in value first; the rest only when none of them stays within the limit.
+        int rank = _rankOfCode[code];
+        var best = (cost: long.MaxValue, within: false, code, step, reconstructed);
+        for (int r = Math.Max(0, rank - 1); r <= Math.Min(7, rank + 1); r++)
         {
-            int s = _steps[(scale * 8) + q];
-            int r = Clamp16(predicted + s);
-            bool ok = Math.Abs(r) <= limit;
-            if (within && !ok)
-            {
-                continue;
-            }
-
-            var next = lms;
-            next.Update(r, s);
-            long e = sample - r;
-            long excess = Math.Max(0, (next.WeightEnergy() - SteerEnergy) >> 16);
-            long cost = (e * e) + (SteerWeight * excess * excess);
-            if ((ok && !within) || cost < best)
-            {
-                (best, within, code, step, reconstructed) = (cost, ok, q, s, r);
-            }
+            best = Better(best, lms, sample, predicted, scale, limit, _codeOfRank[r]);
         }
 
-        return (code, step, reconstructed);
+        for (int r = 0; r < 8 && !best.within; r++)
+        {
+            best = Better(best, lms, sample, predicted, scale, limit, _codeOfRank[r]);
+        }
+
+        return (best.code, best.step, best.reconstructed);
+    }
+
+    private static (long cost, bool within, int code, int step, int reconstructed) Better(
+        (long cost, bool within, int code, int step, int reconstructed) best, Lms lms, int sample, int predicted, int scale, int limit, int q)
+    {
+        int s = _steps[(scale * 8) + q];
+        int r = Clamp16(predicted + s);
+        bool ok = Math.Abs(r) <= limit;
+        if (best.within && !ok)
+        {
+            return best;
+        }
+
+        lms.Update(r, s);
+        long e = sample - r;
+        long excess = Math.Max(0, (lms.WeightEnergy() - SteerEnergy) >> 16);
+        long cost = (e * e) + (SteerWeight * excess * excess);
+        return (ok && !best.within) || cost < best.cost ? (cost, ok, q, s, r) : best;
     }
 
     /// <summary>The residual over the scale factor, rounded away from zero (fixed point; the same on every machine).</summary>

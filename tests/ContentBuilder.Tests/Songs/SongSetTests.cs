@@ -28,7 +28,7 @@ public sealed partial class SongSetTests(SongSetFixture fixture) : IClassFixture
 
         // Built-in content stays small and the build fast, with a margin under the builder's own limits.
         long builtin = _set.bundles.Where(b => b.placement == BundlePlacement.Builtin).Sum(b => (long)fixture.bundleBytes[b.name].Length);
-        Assert.True(builtin < 80L * 1024 * 1024, $"built-in songs take {builtin / 1048576.0:0.0} MB");
+        Assert.True(builtin < 12L * 1024 * 1024, $"built-in songs take {builtin / 1048576.0:0.0} MB");
         Assert.True(fixture.buildSeconds < 60, $"the build took {fixture.buildSeconds:0.0} s");
     }
 
@@ -46,11 +46,11 @@ public sealed partial class SongSetTests(SongSetFixture fixture) : IClassFixture
     }
 
     [Fact]
-    public void Two_builds_give_the_same_bytes_whatever_the_thread_count()
+    public void Two_builds_give_the_same_bytes_whatever_the_thread_count_and_memory_budget()
     {
         string[] ids = ["RiverOfWires", "TideClock"];
-        var one = SongSetBuilder.Build(new SongSetOptions { cipherKey = SongSetFixture.Key, songIds = ids, maxParallelism = 1 });
-        var many = SongSetBuilder.Build(new SongSetOptions { cipherKey = SongSetFixture.Key, songIds = ids, maxParallelism = 8 });
+        var one = SongSetBuilder.Build(new SongSetOptions { cipherKey = SongSetFixture.Key, songIds = ids, maxParallelism = 1, renderMemoryBytes = 1 });
+        var many = SongSetBuilder.Build(new SongSetOptions { cipherKey = SongSetFixture.Key, songIds = ids, maxParallelism = 8, renderMemoryBytes = long.MaxValue });
         Assert.Equal(one.bundles.Select(b => b.name), many.bundles.Select(b => b.name));
         foreach (var (a, b) in one.bundles.Zip(many.bundles))
         {

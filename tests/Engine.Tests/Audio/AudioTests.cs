@@ -118,4 +118,45 @@ public class AudioTests
         Assert.Same(hit, backend.lastOneShot);
         Assert.Equal("other", s.clip!.name); // the source keeps its own clip
     }
+
+    private sealed class Silence : IAudioSampleSource
+    {
+        public void Read(long frame, Span<short> into) => into.Clear();
+    }
+
+    [Fact]
+    public void A_clip_made_as_it_plays_runs_on_the_virtual_clock_and_cannot_be_stored_in_a_bundle()
+    {
+        using var t = new TestWorld(dt: 0.1f);
+        var clip = new AudioClip("made", 1f, new Silence(), 44100, 1);
+        var s = new SceneObject("tones").AddComponent<AudioSource>();
+        s.clip = clip;
+
+        s.Play();
+        t.Step(5);
+
+        Assert.Equal((AudioClip.GeneratedFormat, (byte[]?)null), (clip.format, clip.data));
+        Assert.Equal(0.5f, s.time, 4);
+        t.Step(10);
+        Assert.False(s.isPlaying); // it ends at its length like any clip
+        var writer = new Zarvell.Engine.Assets.AssetBundleWriter("b");
+        Assert.Throws<ArgumentException>(() => writer.AddAudioClip("made", clip));
+    }
+
+    public static TheoryData<string, Func<AudioClip>> BadGeneratedClips => new()
+    {
+        { "no source", () => new AudioClip("x", 1f, (IAudioSampleSource)null!, 44100, 1) },
+        { "no rate", () => new AudioClip("x", 1f, new Silence(), 0, 1) },
+        { "no channels", () => new AudioClip("x", 1f, new Silence(), 44100, 0) },
+        { "endless", () => new AudioClip("x", float.PositiveInfinity, new Silence(), 44100, 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadGeneratedClips))]
+    public void A_clip_made_as_it_plays_needs_a_source_a_rate_channels_and_a_finite_length(string what, Func<AudioClip> make)
+    {
+        var ex = Record.Exception(make);
+
+        Assert.True(ex is ArgumentException, $"{what}: {ex?.GetType().Name ?? "accepted"}");
+    }
 }

@@ -171,24 +171,27 @@ internal static class Mastering
     {
         ArgumentNullException.ThrowIfNull(x);
         var (shelf, highPass) = KFilters(sampleRate);
-        var k = new double[x.Length];
-        for (int i = 0; i < x.Length; i++)
-        {
-            k[i] = highPass.Step(shelf.Step(x[i]));
-        }
-
         int block = (int)(0.4 * sampleRate);
         int hop = block / 4;
-        var powers = new List<double>();
-        for (int start = 0; start + block <= k.Length; start += hop)
-        {
-            double sum = 0.0;
-            for (int i = start; i < start + block; i++)
-            {
-                sum += k[i] * k[i];
-            }
 
-            powers.Add(sum / block);
+        // The filtered signal's squares of the last block only, summed in time order at each hop.
+        var squares = new double[block];
+        var powers = new List<double>();
+        for (int i = 0; i < x.Length; i++)
+        {
+            double k = highPass.Step(shelf.Step(x[i]));
+            squares[i % block] = k * k;
+            int start = i + 1 - block;
+            if (start >= 0 && start % hop == 0)
+            {
+                double sum = 0.0;
+                for (int j = start; j <= i; j++)
+                {
+                    sum += squares[j % block];
+                }
+
+                powers.Add(sum / block);
+            }
         }
 
         // The standard's -0.691 dB cancels the filters' gain at 1 kHz at 48 kHz; at this rate their

@@ -31,10 +31,10 @@ internal sealed class SongMusic
     public MusicMeasures measures { get; }
 
     /// <summary>
-    /// Bytes a render holds at its peak per sample of the song: the synthesizer's stems and mix and the
-    /// mastering's buffers (measured: about 46; with a margin).
+    /// Bytes a render holds at its peak per sample of the song: the mix, kept for another mastering
+    /// round, beside the mastering's own buffers (the synthesizer's stems, before, take less).
     /// </summary>
-    public const long PeakBytesPerSample = 56;
+    public const long PeakBytesPerSample = 40;
 
     /// <summary>How far under the peak limits the decoded samples are aimed, in dB.</summary>
     private const double PeakMarginDb = 0.1;
@@ -60,12 +60,13 @@ internal sealed class SongMusic
             var pcm = Mastering.Master(mix, Synth.SampleRate, ceiling);
             var file = Qoa.Encode(pcm, Synth.SampleRate, 1, peakLimit);
             var (decoded, _, _) = Qoa.Decode(file);
-            double over = Math.Max(
-                Mastering.TruePeakDb(decoded) - (Mastering.TruePeakLimitDb - PeakMarginDb),
-                Mastering.PeakDb(decoded) - (SongSetBuilder.PeakLimitDb - PeakMarginDb));
+            double truePeak = Mastering.TruePeakDb(decoded);
+            double peak = Mastering.PeakDb(decoded);
+            double over = Math.Max(truePeak - (Mastering.TruePeakLimitDb - PeakMarginDb), peak - (SongSetBuilder.PeakLimitDb - PeakMarginDb));
             if (over <= 0.0 || round == MasteringRounds)
             {
-                return new SongMusic(file, pcm.Length, MusicMeasures.Of(decoded, Synth.SampleRate));
+                var measures = new MusicMeasures(peak, Mastering.Loudness(decoded, Synth.SampleRate), OnsetDetector.Detect(decoded, Synth.SampleRate), truePeak);
+                return new SongMusic(file, pcm.Length, measures);
             }
 
             ceiling -= over + PeakMarginDb;
@@ -83,11 +84,7 @@ internal sealed class SongMusic
 /// The sample peak (dBFS), the loudness (LUFS), the onset times (seconds, ascending) and the true peak
 /// (dBTP) of a stored song, measured on its decoded samples.
 /// </summary>
-internal sealed record MusicMeasures(double peakDb, double loudness, List<double> onsets, double truePeakDb)
-{
-    public static MusicMeasures Of(short[] pcm, int rate) =>
-        new(Mastering.PeakDb(pcm), Mastering.Loudness(pcm, rate), OnsetDetector.Detect(pcm, rate), Mastering.TruePeakDb(pcm));
-}
+internal sealed record MusicMeasures(double peakDb, double loudness, List<double> onsets, double truePeakDb);
 
 /// <summary>
 /// Everything a song's music depends on: the set's seed and the song's id (the song's seeds derive

@@ -168,7 +168,7 @@ public sealed class SongSetOptions
     public long renderMemoryBytes { get; init; } = DefaultRenderMemoryBytes;
 
     /// <summary>The default of <see cref="renderMemoryBytes"/>: the builder's whole process stays under half a gigabyte.</summary>
-    public const long DefaultRenderMemoryBytes = 320L << 20;
+    public const long DefaultRenderMemoryBytes = 300L << 20;
 
     /// <summary>Whether to run the checks on the output (onsets, walls, mastering) and fail when they fail.</summary>
     public bool runChecks { get; init; } = true;
