@@ -8,8 +8,8 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// Draws a world in its render phase: the main camera's view of every enabled, visible mesh renderer
-/// with the world shader (all of them merged into one batch, drawn in one call), then every screen label, then the canvas toolkit's draw list, then (when asked)
-/// a screenshot of the finished frame.
+/// with the world shader (all of them merged into one batch, drawn in one call), then every screen
+/// label, then the canvas toolkit's draw list, then (when asked) a screenshot of the finished frame.
 /// GPU resources are made by <see cref="Load"/> (the window must be open) and freed by <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
