@@ -20,30 +20,17 @@ internal static class RaylibConvert
         return new Raylib_cs.Color(r, g, b, a);
     }
 
-    public static Vector4 ToVector4(Color c) => new(c.r, c.g, c.b, c.a);
-
     /// <summary>
-    /// Raylib's model matrix for an engine local-to-world matrix. The mesh is authored in raylib space, so
-    /// the engine matrix is conjugated by the z mirror (mirror, transform, mirror back); two mirrors keep
-    /// the triangle winding. Raylib-cs marshals <see cref="Matrix4x4"/> memory as raylib's column-vector
-    /// matrix, which is the transpose of the System.Numerics row-vector form.
-    /// </summary>
-    public static Matrix4x4 ToRaylibModel(in Matrix4x4 engineLocalToWorld) =>
-        Matrix4x4.Transpose(_flip * engineLocalToWorld * _flip);
-
-    /// <summary>
-    /// The same in the row-vector form of System.Numerics, for transforming vertices on the CPU
-    /// (<see cref="Vector3.Transform(Vector3, Matrix4x4)"/>): <c>Transpose(ToRaylibRowModel(m)) == ToRaylibModel(m)</c>.
+    /// Raylib's model matrix for an engine local-to-world matrix, in the row-vector form of
+    /// System.Numerics, for transforming vertices on the CPU (<see cref="Vector3.Transform(Vector3, Matrix4x4)"/>).
+    /// The meshes are authored in raylib space, so the engine matrix is conjugated by the z mirror
+    /// (mirror, transform, mirror back); two mirrors keep the triangle winding.
     /// </summary>
     public static Matrix4x4 ToRaylibRowModel(in Matrix4x4 engineLocalToWorld) => _flip * engineLocalToWorld * _flip;
 
-    /// <summary>The row-vector form with a mesh-space offset applied first.</summary>
+    /// <summary>The same with a mesh-space offset applied first (for meshes raylib does not centre).</summary>
     public static Matrix4x4 ToRaylibRowModel(in Matrix4x4 meshOffset, in Matrix4x4 engineLocalToWorld) =>
         meshOffset * _flip * engineLocalToWorld * _flip;
-
-    /// <summary>The same with a mesh-space offset applied first (for meshes raylib does not centre).</summary>
-    public static Matrix4x4 ToRaylibModel(in Matrix4x4 meshOffset, in Matrix4x4 engineLocalToWorld) =>
-        Matrix4x4.Transpose(meshOffset * _flip * engineLocalToWorld * _flip);
 }
 
 /// <summary>

@@ -8,8 +8,8 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// Draws a world in its render phase: the main camera's view of every enabled, visible mesh renderer
-/// with the world shader (all of them merged into one batch, drawn in one call), then every screen label, then the canvas toolkit's draw list, then (when asked)
-/// a screenshot of the finished frame.
+/// with the world shader (all of them merged into one batch, drawn in one call), then every screen
+/// label, then the canvas toolkit's draw list, then (when asked) a screenshot of the finished frame.
 /// GPU resources are made by <see cref="Load"/> (the window must be open) and freed by <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
@@ -23,8 +23,11 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly Utf8Buffer _text = new();
     private readonly MeshShape[] _shapes = new MeshShape[4];
     private readonly MeshBatch _batch = new();
-    private Mesh _batchMesh;
-    private int _batchMeshCapacity;
+    // The batch's GPU buffers, used in turn: a frame refills buffers the GPU finished with a frame or two
+    // ago, not the ones the last frame may still be drawing from (which would make the upload wait for it).
+    private readonly Mesh[] _batchMeshes = new Mesh[3];
+    private readonly int[] _batchMeshCapacity = new int[3];
+    private int _batchMeshNext;
     private RaylibUiRenderer? _ui;
     private RaylibEffectsDrawer? _effects;
     private Raylib_cs.Material _material;
@@ -242,11 +245,14 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             return;
         }
 
-        if (_batch.capacity != _batchMeshCapacity)
+        int slot = _batchMeshNext;
+        _batchMeshNext = (slot + 1) % _batchMeshes.Length;
+        if (_batch.capacity != _batchMeshCapacity[slot])
         {
-            MakeBatchMesh();
+            MakeBatchMesh(slot);
         }
 
+        var mesh = _batchMeshes[slot];
         int n = _batch.vertexCount;
         fixed (float* p = _batch.positions)
         fixed (float* uv = _batch.texcoords)
@@ -254,23 +260,22 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         fixed (byte* col = _batch.colors)
         fixed (float* grad = _batch.gradients)
         {
-            UpdateMeshBuffer(_batchMesh, 0, p, n * 3 * sizeof(float), 0);
-            UpdateMeshBuffer(_batchMesh, 1, uv, n * 2 * sizeof(float), 0);
-            UpdateMeshBuffer(_batchMesh, 2, nor, n * 3 * sizeof(float), 0);
-            UpdateMeshBuffer(_batchMesh, 3, col, n * 4, 0);
-            UpdateMeshBuffer(_batchMesh, 4, grad, n * 4 * sizeof(float), 0);
+            UpdateMeshBuffer(mesh, 0, p, n * 3 * sizeof(float), 0);
+            UpdateMeshBuffer(mesh, 1, uv, n * 2 * sizeof(float), 0);
+            UpdateMeshBuffer(mesh, 2, nor, n * 3 * sizeof(float), 0);
+            UpdateMeshBuffer(mesh, 3, col, n * 4, 0);
+            UpdateMeshBuffer(mesh, 4, grad, n * 4 * sizeof(float), 0);
         }
 
-        var mesh = _batchMesh;
         mesh.VertexCount = n;
         mesh.TriangleCount = n / 3;
         DrawMesh(mesh, _material, Matrix4x4.Identity);
     }
 
-    // (Re)makes the GPU buffers of the batch at its capacity; the batch's arrays are copied, not kept.
-    private void MakeBatchMesh()
+    // (Re)makes one set of the batch's GPU buffers at its capacity; the batch's arrays are copied, not kept.
+    private void MakeBatchMesh(int slot)
     {
-        FreeBatchMesh();
+        FreeBatchMesh(slot);
         fixed (float* p = _batch.positions)
         fixed (float* uv = _batch.texcoords)
         fixed (float* nor = _batch.normals)
@@ -295,19 +300,19 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             mesh.Normals = null;
             mesh.Colors = null;
             mesh.Tangents = null;
-            _batchMesh = mesh;
+            _batchMeshes[slot] = mesh;
         }
 
-        _batchMeshCapacity = _batch.capacity;
+        _batchMeshCapacity[slot] = _batch.capacity;
     }
 
-    private void FreeBatchMesh()
+    private void FreeBatchMesh(int slot)
     {
-        if (_batchMeshCapacity != 0)
+        if (_batchMeshCapacity[slot] != 0)
         {
-            UnloadMesh(_batchMesh);
-            _batchMesh = default;
-            _batchMeshCapacity = 0;
+            UnloadMesh(_batchMeshes[slot]);
+            _batchMeshes[slot] = default;
+            _batchMeshCapacity[slot] = 0;
         }
     }
 
@@ -430,7 +435,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         _loaded = false;
-        FreeBatchMesh();
+        for (int i = 0; i < _batchMeshes.Length; i++)
+        {
+            FreeBatchMesh(i);
+        }
 
         // Unloads the shader too; the default texture it points at is left alone by raylib.
         UnloadMaterial(_material);
