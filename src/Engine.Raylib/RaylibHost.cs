@@ -50,6 +50,7 @@ public sealed class RaylibHost : IDisposable
     private RaylibAudioBackend? _audio;
     private MouseButtonHook? _mouseButtons;
     private bool _windowOpen;
+    private bool _drawing;
     private bool _paused;
     private bool _closing;
     private bool _stopRequested;
@@ -74,8 +75,9 @@ public sealed class RaylibHost : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// Opens the window, loads the renderer, installs the input source and, when the device opens,
-    /// the raylib audio backend. Call it before building the scene, so that sources get real voices.
+    /// Opens the window, loads the renderer (it draws the frames of <see cref="Run"/>), installs the input
+    /// source and, when the device opens, the raylib audio backend. Call it before building the scene, so
+    /// that sources get real voices.
     /// </summary>
     /// <exception cref="InvalidOperationException">There is no display, or the window did not open.</exception>
     public void Open()
@@ -130,7 +132,6 @@ public sealed class RaylibHost : IDisposable
         var input = new RaylibInput();
         _mouseButtons = glfw is null ? null : MouseButtonHook.Install(glfw, input.buttons);
         _world.inputSource = input;
-        _world.AddSystem(FramePhase.Render, renderer);
 
         if (_options.openAudio && RaylibAudioBackend.TryCreate(_log, out var audio))
         {
@@ -153,6 +154,7 @@ public sealed class RaylibHost : IDisposable
     public void Run()
     {
         Open();
+        StartDrawing();
         int? frames = _options.frames;
         bool closed = false;
         while ((frames is null || framesRun < frames.Value) && !_stopRequested)
@@ -238,6 +240,17 @@ public sealed class RaylibHost : IDisposable
             }
 
             Thread.Sleep(1);
+        }
+    }
+
+    // The renderer draws the frames this host runs, from the first one on. Frames stepped between Open
+    // and Run (loading the first scene) draw nothing: drawing them would pace the loading to the frame rate.
+    private void StartDrawing()
+    {
+        if (!_drawing)
+        {
+            _drawing = true;
+            _world.AddSystem(FramePhase.Render, renderer);
         }
     }
 
