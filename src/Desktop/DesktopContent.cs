@@ -166,18 +166,16 @@ internal sealed class DesktopContent : IDisposable
         return new BuiltinContent(root, options);
     }
 
-    // The content failed to open: the store opened alongside is closed once it is open (its own failure
-    // says nothing more).
-    private static void DisposeWhenOpened(Task<SqlitePreferenceStore> opening)
-    {
-        try
+    // The content failed to open: the store opened alongside is closed once it is open; its own failure,
+    // whatever it is, says nothing more than the content's.
+    private static void DisposeWhenOpened(Task<SqlitePreferenceStore> opening) =>
+        opening.ContinueWith(static t =>
         {
-            opening.GetAwaiter().GetResult().Dispose();
-        }
-        catch (Exception ex) when (ex is PreferenceStoreLockedException or SqliteException or IOException or UnauthorizedAccessException)
-        {
-        }
-    }
+            if (t.IsCompletedSuccessfully)
+            {
+                t.Result.Dispose();
+            }
+        }, TaskScheduler.Default).Wait();
 
     /// <summary>The built-in content folder the build wrote next to the executable.</summary>
     public static string InstalledBuiltin => Path.Combine(AppContext.BaseDirectory, BuiltContentFolder, BuiltinFolderName);

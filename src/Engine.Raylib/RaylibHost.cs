@@ -93,18 +93,9 @@ public sealed class RaylibHost : IDisposable
         }
 
         RaylibLog.Install(_log);
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        // Hidden until it has the size that fits the screen, which raylib can tell only once it is open.
-        SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        InitWindow(_options.width, _options.height, _options.title);
         if (!IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (no usable OpenGL 3.3 context?).");
+            OpenHiddenWindow(_options);
         }
 
         _windowOpen = true;
@@ -145,6 +136,59 @@ public sealed class RaylibHost : IDisposable
             GetRenderHeight(),
             renderer.fontPath ?? "built-in",
             renderer.ui?.fonts?.fallbackFontPath ?? "none");
+    }
+
+    /// <summary>
+    /// Opens the window, still hidden, before its host is made: start-up work on other threads then runs
+    /// while the window system starts. The host made next on this thread takes the window over in
+    /// <see cref="Open"/> (with the same <paramref name="options"/>); <see cref="CloseEarlyWindow"/>
+    /// closes it when no host comes. True when it opened the window; false, doing nothing, while one is
+    /// open already.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no display, or the window did not open.</exception>
+    public static bool OpenWindowEarly(RaylibHostOptions options, ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        if (IsWindowReady())
+        {
+            return false;
+        }
+
+        if (!HasDisplay())
+        {
+            throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run).");
+        }
+
+        RaylibLog.Install(log);
+        OpenHiddenWindow(options);
+        return true;
+    }
+
+    /// <summary>Closes a window that <see cref="OpenWindowEarly"/> opened and no host took over; nothing when none is open.</summary>
+    public static void CloseEarlyWindow()
+    {
+        if (IsWindowReady())
+        {
+            CloseWindow();
+        }
+    }
+
+    // Hidden until it has the size that fits the screen, which raylib can tell only once it is open.
+    private static void OpenHiddenWindow(RaylibHostOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        InitWindow(options.width, options.height, options.title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no usable OpenGL 3.3 context?).");
+        }
     }
 
     /// <summary>
