@@ -78,6 +78,7 @@ internal static class DesktopApp
         using var loggerFactory = CreateLoggerFactory(logCapture);
         var log = loggerFactory.CreateLogger("Zarvell");
         var previousFallback = EngineLog.fallback;
+        bool windowOpenedEarly = false;
         EngineLog.fallback = log;
         try
         {
@@ -87,7 +88,7 @@ internal static class DesktopApp
             string? levelText = levelPath is null ? null : ReadLevelText(levelPath);
             var plainLevel = levelText is not null && StartsLikeLevelJson(levelText) ? ParseLevel(levelPath!, levelText) : null;
 
-            using var content = DesktopContent.Open(options, loggerFactory);
+            using var content = OpenContent(options, loggerFactory, out windowOpenedEarly);
             var level = plainLevel ?? (levelText is null ? null : ParseLevel(levelPath!, DecipheredLevelText(levelPath!, levelText, content.builtin.resources)));
             var result = options.headless
                 ? RunHeadless(options, content, loggerFactory, log, level, started)
@@ -115,9 +116,51 @@ internal static class DesktopApp
         }
         finally
         {
+            // A window opened early for a run that failed before its host took it over.
+            if (windowOpenedEarly)
+            {
+                RaylibHost.CloseEarlyWindow();
+            }
+
             EngineLog.fallback = previousFallback;
         }
     }
+
+    /// <summary>
+    /// The content. For a window run, it opens on a worker while the window opens here, still hidden: the
+    /// window system's start is the longest step before the first frame. A run whose window cannot open
+    /// early finds out in the window host, after the content's checks, as before.
+    /// </summary>
+    private static DesktopContent OpenContent(DesktopOptions options, ILoggerFactory loggerFactory, out bool windowOpenedEarly)
+    {
+        windowOpenedEarly = false;
+        if (options.headless || !RaylibHost.HasDisplay() || !ScreenshotFolderExists(options))
+        {
+            return DesktopContent.Open(options, loggerFactory);
+        }
+
+        var opening = Task.Run(() => DesktopContent.Open(options, loggerFactory));
+        try
+        {
+            windowOpenedEarly = RaylibHost.OpenWindowEarly(WindowOptions(options), loggerFactory.CreateLogger("Window"));
+        }
+        catch (InvalidOperationException)
+        {
+            // The host's Open tries again and reports it.
+        }
+
+        return opening.GetAwaiter().GetResult();
+    }
+
+    private static RaylibHostOptions WindowOptions(DesktopOptions options) => new()
+    {
+        fixedDelta = options.fixedDelta,
+        frames = options.frames,
+        screenshotPath = options.screenshotPath,
+    };
+
+    private static bool ScreenshotFolderExists(DesktopOptions options) =>
+        options.screenshotPath is null || Path.GetDirectoryName(Path.GetFullPath(options.screenshotPath)) is not { } folder || Directory.Exists(folder);
 
     // The game's own screens run; an autoplayed --song plays through them too.
     private static bool RunsTheGame(DesktopOptions options) => options.scene == DesktopScene.Game;
@@ -230,25 +273,13 @@ internal static class DesktopApp
             throw new AppException("no display: DISPLAY and WAYLAND_DISPLAY are not set (run with --headless, or under xvfb-run)");
         }
 
-        if (options.screenshotPath is not null)
+        if (!ScreenshotFolderExists(options))
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(options.screenshotPath));
-            if (folder is not null && !Directory.Exists(folder))
-            {
-                throw new AppException($"--screenshot: the folder {MessageText.Quote(folder)} does not exist");
-            }
+            throw new AppException($"--screenshot: the folder {MessageText.Quote(Path.GetDirectoryName(Path.GetFullPath(options.screenshotPath!))!)} does not exist");
         }
 
         using var world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
-        using var host = new RaylibHost(
-            world,
-            new RaylibHostOptions
-            {
-                fixedDelta = options.fixedDelta,
-                frames = options.frames,
-                screenshotPath = options.screenshotPath,
-            },
-            loggerFactory.CreateLogger("Window"));
+        using var host = new RaylibHost(world, WindowOptions(options), loggerFactory.CreateLogger("Window"));
 
         // The main scene's template starts loading (its files are read on worker threads) while the window
         // opens; it is made into the scene only once the window and the audio device are open.

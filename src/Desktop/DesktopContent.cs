@@ -108,21 +108,33 @@ internal sealed class DesktopContent : IDisposable
         string? cdnUrl = options.cdnUrl is { } cdn ? CheckCdn(cdn) : null;
         string root = options.contentDirectory is { } given ? CheckContentFolder(given, "--content: ") : CheckInstalledContent(InstalledBuiltin);
         cdnUrl ??= BuiltCdn(root, log);
-        var builtin = OpenBuiltin(root, cdnUrl);
+
+        // The preferences database (the SQLite library's loading and the file's checks) opens on a worker
+        // while the content settings are read.
+        var preferencesLog = loggerFactory.CreateLogger("Preferences");
+        var opening = Task.Run(() => SqlitePreferenceStore.InDirectory(dataDirectory, preferencesLog));
+        BuiltinContent builtin;
         Config settings;
         try
         {
+            builtin = OpenBuiltin(root, cdnUrl);
             settings = LoadSettings(builtin);
         }
         catch (AppException ex) when (options.contentDirectory is null)
         {
+            DisposeWhenOpened(opening);
             throw new AppException(InstalledContentFault + ex.Message, ex);
+        }
+        catch
+        {
+            DisposeWhenOpened(opening);
+            throw;
         }
 
         SqlitePreferenceStore preferences;
         try
         {
-            preferences = SqlitePreferenceStore.InDirectory(dataDirectory, loggerFactory.CreateLogger("Preferences"));
+            preferences = opening.GetAwaiter().GetResult();
         }
         catch (PreferenceStoreLockedException ex)
         {
@@ -153,6 +165,17 @@ internal sealed class DesktopContent : IDisposable
         var options = new AssetBundleLoadOptions { decoders = decoders, resolver = BuiltinContent.BundleResolver(root) };
         return new BuiltinContent(root, options);
     }
+
+    // The content failed to open: the store opened alongside is closed once it is open; its own failure,
+    // whatever it is, says nothing more than the content's.
+    private static void DisposeWhenOpened(Task<SqlitePreferenceStore> opening) =>
+        opening.ContinueWith(static t =>
+        {
+            if (t.IsCompletedSuccessfully)
+            {
+                t.Result.Dispose();
+            }
+        }, TaskScheduler.Default).Wait();
 
     /// <summary>The built-in content folder the build wrote next to the executable.</summary>
     public static string InstalledBuiltin => Path.Combine(AppContext.BaseDirectory, BuiltContentFolder, BuiltinFolderName);

@@ -57,6 +57,7 @@ public sealed class RaylibHost : IDisposable
     private RaylibAudioBackend? _audio;
     private MouseButtonHook? _mouseButtons;
     private bool _windowOpen;
+    private bool _drawing;
     private bool _paused;
     private bool _closing;
     private bool _stopRequested;
@@ -83,8 +84,9 @@ public sealed class RaylibHost : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// Opens the window, loads the renderer, installs the input source and, when the device opens,
-    /// the raylib audio backend. Call it before building the scene, so that sources get real voices.
+    /// Opens the window, loads the renderer (it draws the frames of <see cref="Run"/>), installs the input
+    /// source and, when the device opens, the raylib audio backend. Call it before building the scene, so
+    /// that sources get real voices.
     /// </summary>
     /// <exception cref="InvalidOperationException">There is no display, or the window did not open.</exception>
     public void Open()
@@ -100,18 +102,9 @@ public sealed class RaylibHost : IDisposable
         }
 
         RaylibLog.Install(_log);
-        var flags = ConfigFlags.ResizableWindow;
-        if (_options.msaa)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        // Hidden until it has the size that fits the screen, which raylib can tell only once it is open.
-        SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        InitWindow(_options.width, _options.height, _options.title);
         if (!IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (no usable OpenGL 3.3 context?).");
+            OpenHiddenWindow(_options);
         }
 
         _windowOpen = true;
@@ -139,7 +132,6 @@ public sealed class RaylibHost : IDisposable
         var input = new RaylibInput();
         _mouseButtons = glfw is null ? null : MouseButtonHook.Install(glfw, input.buttons);
         _world.inputSource = input;
-        _world.AddSystem(FramePhase.Render, renderer);
 
         if (_options.openAudio && RaylibAudioBackend.TryCreate(_log, out var audio))
         {
@@ -156,12 +148,66 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>
+    /// Opens the window, still hidden, before its host is made: start-up work on other threads then runs
+    /// while the window system starts. The host made next on this thread takes the window over in
+    /// <see cref="Open"/> (with the same <paramref name="options"/>); <see cref="CloseEarlyWindow"/>
+    /// closes it when no host comes. True when it opened the window; false, doing nothing, while one is
+    /// open already.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">There is no display, or the window did not open.</exception>
+    public static bool OpenWindowEarly(RaylibHostOptions options, ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        if (IsWindowReady())
+        {
+            return false;
+        }
+
+        if (!HasDisplay())
+        {
+            throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set (use --headless, or run under xvfb-run).");
+        }
+
+        RaylibLog.Install(log);
+        OpenHiddenWindow(options);
+        return true;
+    }
+
+    /// <summary>Closes a window that <see cref="OpenWindowEarly"/> opened and no host took over; nothing when none is open.</summary>
+    public static void CloseEarlyWindow()
+    {
+        if (IsWindowReady())
+        {
+            CloseWindow();
+        }
+    }
+
+    // Hidden until it has the size that fits the screen, which raylib can tell only once it is open.
+    private static void OpenHiddenWindow(RaylibHostOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        InitWindow(options.width, options.height, options.title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (no usable OpenGL 3.3 context?).");
+        }
+    }
+
+    /// <summary>
     /// Steps the world until the frame count is reached or the window is closed.
     /// </summary>
     /// <exception cref="IOException">The screenshot could not be written.</exception>
     public void Run()
     {
         Open();
+        StartDrawing();
         int? frames = _options.frames;
         bool closed = false;
         var timed = new System.Diagnostics.Stopwatch();
@@ -261,6 +307,17 @@ public sealed class RaylibHost : IDisposable
             }
 
             Thread.Sleep(1);
+        }
+    }
+
+    // The renderer draws the frames this host runs, from the first one on. Frames stepped between Open
+    // and Run (loading the first scene) draw nothing: drawing them would pace the loading to the frame rate.
+    private void StartDrawing()
+    {
+        if (!_drawing)
+        {
+            _drawing = true;
+            _world.AddSystem(FramePhase.Render, renderer);
         }
     }
 

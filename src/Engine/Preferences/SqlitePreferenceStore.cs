@@ -404,17 +404,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    /// <summary>
+    /// The connection text for the database file: read-write, created when missing, not pooled, waiting
+    /// <paramref name="timeoutSeconds"/> for a lock. The path is quoted (its quotes doubled), so no
+    /// character in it ends the value or adds a setting. Written out rather than by the connection-string
+    /// builder, whose quoting starts the regular-expression engine on the way to the first frame.
+    /// </summary>
+    internal static string ConnectionText(string path, int timeoutSeconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"Data Source=\"{path.Replace("\"", "\"\"", StringComparison.Ordinal)}\";Mode=ReadWriteCreate;Pooling=False;Default Timeout={timeoutSeconds}");
+
     /// <summary>Opens the file and loads the table; returns why the file is unusable, or null.</summary>
     private string? TryOpen()
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = (int)LockWait.TotalSeconds,
-        };
-        _connection = new SqliteConnection(builder.ToString());
+        _connection = new SqliteConnection(ConnectionText(path, (int)LockWait.TotalSeconds));
         _connection.Open();
 
         Execute("PRAGMA journal_mode = DELETE;");

@@ -235,6 +235,37 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal("kept", reopened.GetString("keep"));
     }
 
+    [Theory]
+    [InlineData("/data/preferences.db")]
+    [InlineData("/a;Mode=ReadOnly;b/preferences.db")]
+    [InlineData("/q\"uote\";Pooling=True;x=\"/preferences.db")]
+    [InlineData("/it's/ lead and trail /preferences.db ")]
+    [InlineData("/eq=sign/{braces}/preferences.db")]
+    [InlineData("/数据/préférences.db")]
+    public void The_connection_text_keeps_any_path_to_the_data_source_alone(string path)
+    {
+        var parsed = new SqliteConnectionStringBuilder(SqlitePreferenceStore.ConnectionText(path, 4));
+
+        Assert.Equal(
+            (path, SqliteOpenMode.ReadWriteCreate, false, 4, 4),
+            (parsed.DataSource, parsed.Mode, parsed.Pooling, parsed.DefaultTimeout, parsed.Count));
+    }
+
+    [Fact]
+    public void A_store_opens_in_a_folder_whose_name_reads_like_connection_settings()
+    {
+        var folder = Path.Combine(_folder.FullName, "x\";Mode=ReadOnly;Data Source=\"elsewhere");
+        using (var store = SqlitePreferenceStore.InDirectory(folder))
+        {
+            store.SetString("name", "Ada");
+        }
+
+        using var reopened = SqlitePreferenceStore.InDirectory(folder);
+        Assert.Equal("Ada", reopened.GetString("name"));
+        Assert.True(File.Exists(PreferencePaths.DatabasePath(folder)));
+        Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "elsewhere")));
+    }
+
     public static TheoryData<string> DamagedFiles => new() { "text", "garbled-pages", "foreign-table" };
 
     [Theory]
