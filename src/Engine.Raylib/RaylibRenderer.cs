@@ -33,6 +33,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private Raylib_cs.Material _material;
     private Shader _shader;
     private Font _font;
+    private bool _fontLoaded;
     private bool _ownsFont;
     private bool _loaded;
     private string? _screenshotPath;
@@ -114,7 +115,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
 
-        LoadFont();
+        FindFont();
         _ui = new RaylibUiRenderer(_log, UiFontLibrary.CreateSystem(_log, shippedFonts));
         _loaded = true;
     }
@@ -356,6 +357,11 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                 continue;
             }
 
+            if (!_fontLoaded)
+            {
+                LoadFont();
+            }
+
             float size = label.fontSize > 0f ? label.fontSize : 1f;
             fixed (byte* p = _text.Encode(label.text))
             {
@@ -388,14 +394,21 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
     }
 
-    private void LoadFont()
+    private void FindFont()
     {
         fontPath = SystemFont.Find(Text.DefaultFont, FontStyle.Normal, _log) ?? UiFontLibrary.ShippedRoles(shippedFonts, _log).latin;
         if (fontPath is null)
         {
             _log.LogWarning("No TTF font found ({Path} is missing, fc-match found none and the content ships none); using the built-in font", SystemFont.DejaVuSans);
         }
-        else
+    }
+
+    // The labels' font atlas takes a good part of a window's start to build, and a screen of UI panels
+    // draws no label: it is built when the first label is drawn.
+    private void LoadFont()
+    {
+        _fontLoaded = true;
+        if (fontPath is not null)
         {
             // Latin-1: ASCII plus the accented letters of the western languages.
             var codepoints = new int[224];
