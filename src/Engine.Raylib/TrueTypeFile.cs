@@ -70,12 +70,15 @@ internal sealed class TrueTypeFile
 
     public int lineGap { get; }
 
-    /// <summary>Reads a font file.</summary>
+    /// <summary>The largest font this reader inflates from a compressed file.</summary>
+    public const int MaxFontBytes = 64 << 20;
+
+    /// <summary>Reads a font file, plain or gzip-compressed (a name ending in ".gz").</summary>
     /// <exception cref="IOException">The file could not be read.</exception>
-    /// <exception cref="InvalidDataException">The file is not a font this reader understands.</exception>
+    /// <exception cref="InvalidDataException">The file is not a font this reader understands, or inflates past <see cref="MaxFontBytes"/>.</exception>
     public static TrueTypeFile Load(string path)
     {
-        byte[] data = File.ReadAllBytes(path);
+        byte[] data = path.EndsWith(Assets.BuiltinResources.CompressedFontSuffix, StringComparison.OrdinalIgnoreCase) ? Inflate(path) : File.ReadAllBytes(path);
         try
         {
             return new TrueTypeFile(path, data);
@@ -88,6 +91,33 @@ internal sealed class TrueTypeFile
         {
             throw new InvalidDataException($"'{path}' is not a usable font: {ex.Message}", ex);
         }
+    }
+
+    private static byte[] Inflate(string path)
+    {
+        using var file = File.OpenRead(path);
+        using var gzip = new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var buffer = new byte[81920];
+        try
+        {
+            int read;
+            while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (output.Length + read > MaxFontBytes)
+                {
+                    throw new InvalidDataException($"'{path}' inflates to more than {MaxFontBytes >> 20} MB");
+                }
+
+                output.Write(buffer, 0, read);
+            }
+        }
+        catch (InvalidDataException ex) when (ex.Message.IndexOf(path, StringComparison.Ordinal) < 0)
+        {
+            throw new InvalidDataException($"'{path}' is not a usable compressed font: {ex.Message}", ex);
+        }
+
+        return output.ToArray();
     }
 
     /// <summary>The glyph of a code point, or 0 (the missing-glyph box) when the font has none.</summary>

@@ -35,13 +35,17 @@ public sealed class PromptContentTests
         string shipped = Path.Combine(resources.folder, BuiltinResources.FontsFolder);
         string source = Path.Combine(ContentBuild.DefaultSourceDirectory, ContentFonts.SourceFolder);
 
-        Assert.Equal(ContentFonts.Required.Order(StringComparer.Ordinal), Directory.GetFiles(shipped).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(ContentFonts.Required.Select(ContentFonts.ShippedName).Order(StringComparer.Ordinal), Directory.GetFiles(shipped).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (string file in ContentFonts.Required)
         {
-            Assert.Equal(File.ReadAllBytes(Path.Combine(source, file)), File.ReadAllBytes(Path.Combine(shipped, file)));
+            string name = ContentFonts.ShippedName(file);
+            byte[] bytes = File.ReadAllBytes(Path.Combine(shipped, name));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(source, file)), name == file ? bytes : Gunzip(bytes));
         }
 
-        Assert.Equal([Path.Combine(shipped, ContentFonts.LatinFont), Path.Combine(shipped, ContentFonts.CjkFont)], resources.FontFiles());
+        // The CJK font, most of the content's size, ships compressed to about half.
+        Assert.InRange(new FileInfo(Path.Combine(shipped, ContentFonts.ShippedCjkFont)).Length, 1, new FileInfo(Path.Combine(source, ContentFonts.CjkFont)).Length * 6 / 10);
+        Assert.Equal([Path.Combine(shipped, ContentFonts.LatinFont), Path.Combine(shipped, ContentFonts.ShippedCjkFont)], resources.FontFiles());
         Assert.Contains("Apache License", File.ReadAllText(Path.Combine(shipped, ContentFonts.License)), StringComparison.Ordinal);
         Assert.Contains("Version 2.0", File.ReadAllText(Path.Combine(shipped, ContentFonts.License)), StringComparison.Ordinal);
         Assert.Contains("Bitstream", File.ReadAllText(Path.Combine(shipped, ContentFonts.LatinLicense)), StringComparison.Ordinal);
@@ -50,6 +54,14 @@ public sealed class PromptContentTests
         {
             Assert.Contains(named, notice, StringComparison.Ordinal);
         }
+    }
+
+    private static byte[] Gunzip(byte[] bytes)
+    {
+        using var gzip = new System.IO.Compression.GZipStream(new MemoryStream(bytes), System.IO.Compression.CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        gzip.CopyTo(output);
+        return output.ToArray();
     }
 
     [Theory]

@@ -244,7 +244,7 @@ public sealed class PromptWindowTests(PromptWindowRun window) : IClassFixture<Pr
     {
         Skip.IfNot(AppProcess.HasDisplay, NoDisplay);
 
-        Assert.Equal(ContentFonts.CjkFont, Path.GetFileName(Result.fallbackFont));
+        Assert.Equal(ContentFonts.ShippedCjkFont, Path.GetFileName(Result.fallbackFont));
         Assert.Contains(BuiltinResources.FontsFolder, Result.fallbackFont!, StringComparison.Ordinal);
     }
 

@@ -146,11 +146,35 @@ public sealed unsafe class TrueTypeFileTests : IDisposable
         Assert.Equal(RaylibAdvances(File.ReadAllBytes(SystemFont.DejaVuSans)), RaylibAdvances(extracted));
     }
 
-    [Fact]
-    public void A_file_that_is_not_a_font_is_refused_with_its_name()
+    [SkippableFact]
+    public void A_compressed_font_reads_like_its_plain_file()
     {
-        string path = Path.Combine(_dir, "not-a-font.ttf");
-        File.WriteAllBytes(path, "this is not a font, only some text long enough to have a header"u8.ToArray());
+        Skip.IfNot(File.Exists(SystemFont.DejaVuSans), NoFont);
+        string path = Path.Combine(_dir, "font.ttf.gz");
+        using (var gzip = new System.IO.Compression.GZipStream(File.Create(path), System.IO.Compression.CompressionLevel.Fastest))
+        {
+            gzip.Write(File.ReadAllBytes(SystemFont.DejaVuSans));
+        }
+
+        var font = TrueTypeFile.Load(path);
+
+        Assert.Equal(OurAdvances(TrueTypeFile.Load(SystemFont.DejaVuSans)), OurAdvances(font));
+        Assert.Equal(File.ReadAllBytes(SystemFont.DejaVuSans), font.SingleFontBytes());
+    }
+
+    [Theory]
+    [InlineData("not-a-font.ttf", false)]
+    [InlineData("not-gzip.ttf.gz", false)]
+    [InlineData("not-a-font.ttf.gz", true)]
+    public void A_file_that_is_not_a_font_is_refused_with_its_name(string name, bool gzip)
+    {
+        string path = Path.Combine(_dir, name);
+        byte[] text = "this is not a font, only some text long enough to have a header"u8.ToArray();
+        using (var file = File.Create(path))
+        using (var body = gzip ? new System.IO.Compression.GZipStream(file, System.IO.Compression.CompressionLevel.Fastest) : (Stream)file)
+        {
+            body.Write(text);
+        }
 
         var ex = Assert.Throws<InvalidDataException>(() => TrueTypeFile.Load(path));
 

@@ -6,8 +6,8 @@ namespace Zarvell.ContentBuilder;
 /// The fonts shipped with the built-in content, so that every language of the string table renders on a
 /// machine without fonts of its own (a CJK font, and a Latin one since the CJK font has no Latin letters):
 /// the source folder <see cref="SourceFolder"/> (the font files and
-/// their licence texts) is copied as it stands to the resources' <see cref="BuiltinResources.FontsFolder"/>,
-/// where the desktop's font library finds it.
+/// their licence texts) is copied to the resources' <see cref="BuiltinResources.FontsFolder"/>, the CJK
+/// font compressed (<see cref="ShippedCjkFont"/>), where the desktop's font library finds it.
 /// </summary>
 public static class ContentFonts
 {
@@ -29,6 +29,15 @@ public static class ContentFonts
     /// <summary>The licence of the Latin font.</summary>
     public const string LatinLicense = "LICENSE-DejaVu.txt";
 
+    /// <summary>
+    /// The name the CJK font ships under: gzip-compressed, because it is most of the built-in content's
+    /// size and compresses to about half; the font library reads it whole into memory either way.
+    /// </summary>
+    public const string ShippedCjkFont = CjkFont + BuiltinResources.CompressedFontSuffix;
+
+    /// <summary>The name a source file of the fonts folder ships under.</summary>
+    public static string ShippedName(string file) => file == CjkFont ? ShippedCjkFont : file;
+
     /// <summary>Every file the fonts folder must hold: the fonts, their notices and their licences.</summary>
     public static IReadOnlyList<string> Required { get; } = [CjkFont, LatinFont, Notice, License, LatinLicense];
 
@@ -43,8 +52,22 @@ public static class ContentFonts
         Directory.CreateDirectory(target);
         foreach (string file in files)
         {
-            File.WriteAllBytes(Path.Combine(target, Path.GetFileName(file)), source.ReadBytes(file));
+            string name = ShippedName(Path.GetFileName(file));
+            byte[] bytes = source.ReadBytes(file);
+            File.WriteAllBytes(Path.Combine(target, name), name == ShippedCjkFont ? Gzip(bytes) : bytes);
         }
+    }
+
+    // The same bytes give the same file: the gzip header carries no name or time.
+    private static byte[] Gzip(byte[] bytes)
+    {
+        using var output = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(output, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            gzip.Write(bytes);
+        }
+
+        return output.ToArray();
     }
 
     /// <summary>The source's font files and licences; a font without the licence texts beside it is a build error.</summary>

@@ -111,6 +111,9 @@ public sealed class BuiltinResources
     /// <summary>The folder, inside the resources folder, of the font files shipped with the content (beside their licences).</summary>
     public const string FontsFolder = "fonts";
 
+    /// <summary>The suffix of a font file of <see cref="FontsFolder"/> stored gzip-compressed ("X.ttf.gz").</summary>
+    public const string CompressedFontSuffix = ".gz";
+
     private readonly ConcurrentDictionary<string, object> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private readonly object _sync = new();
@@ -139,7 +142,7 @@ public sealed class BuiltinResources
 
     public bool Exists(string name) => File.Exists(PathOf(name));
 
-    /// <summary>The TrueType and OpenType files of <see cref="FontsFolder"/>, full paths in ordinal order of their names; none without the folder.</summary>
+    /// <summary>The TrueType and OpenType files of <see cref="FontsFolder"/>, plain or compressed, full paths in ordinal order of their names; none without the folder.</summary>
     public IReadOnlyList<string> FontFiles()
     {
         string fonts = Path.Combine(folder, FontsFolder);
@@ -151,7 +154,8 @@ public sealed class BuiltinResources
         var files = new List<string>();
         foreach (string path in Directory.EnumerateFiles(fonts))
         {
-            if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            string name = path.EndsWith(CompressedFontSuffix, StringComparison.OrdinalIgnoreCase) ? path[..^CompressedFontSuffix.Length] : path;
+            if (name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
             {
                 files.Add(path);
             }
