@@ -57,10 +57,10 @@ public sealed partial class ZarvellGamePlay
 
     // Reusable one-shot return handlers of the effects a landing puts on a platform.
     [RuntimeOnly]
-    private Stack<EffectReturn<SpriteRenderer>>? _rippleReturns;
+    private Stack<PooledReturn<SpriteRenderer>>? _rippleReturns;
 
     [RuntimeOnly]
-    private Stack<EffectReturn<ParticleBurst>>? _sparkReturns;
+    private Stack<PooledReturn<ParticleBurst>>? _sparkReturns;
 
     public PlatformSettings platformSettings => _platformSettings;
 
@@ -147,7 +147,7 @@ public sealed partial class ZarvellGamePlay
         var node = platform.transform;
         spark.transform.SetParent(node, worldPositionStays: false);
         spark.transform.localPosition = new Vector3(ball.transform.position.X - node.position.X, platform.surfacePos.localPosition.Y, 0f);
-        platform.onReturnOneShot += EffectReturn<ParticleBurst>.For(_sparkReturns ??= new Stack<EffectReturn<ParticleBurst>>(), sparks, spark);
+        platform.onReturnOneShot += PooledReturn<ParticleBurst>.For(_sparkReturns ??= new Stack<PooledReturn<ParticleBurst>>(), sparks, spark);
 
         var ripples = ListCache<SpriteRenderer>.Instance;
         ripples.Clear();
@@ -164,7 +164,7 @@ public sealed partial class ZarvellGamePlay
                     ripple.size = size;
                     ripple.transform.SetParent(node, worldPositionStays: false);
                     ripples.Add(ripple);
-                    platform.onReturnOneShot += EffectReturn<SpriteRenderer>.For(_rippleReturns ??= new Stack<EffectReturn<SpriteRenderer>>(), pool, ripple);
+                    platform.onReturnOneShot += PooledReturn<SpriteRenderer>.For(_rippleReturns ??= new Stack<PooledReturn<SpriteRenderer>>(), pool, ripple);
                 }
             }
 
@@ -392,45 +392,5 @@ public sealed partial class ZarvellGamePlay
         var model = squashed.model;
         Tweens.Kill(model);
         _tweenAnimation.platformHitScaleUp.Play(model);
-    }
-
-    /// <summary>
-    /// A one-shot return handler that puts one effect back in its pool. Kept in a free list once it
-    /// has run, so landings reuse handlers instead of making closures.
-    /// </summary>
-    private sealed class EffectReturn<T>
-        where T : Component
-    {
-        private readonly Stack<EffectReturn<T>> _free;
-        private readonly Action _run;
-        private SimplePool<T>? _pool;
-        private T? _instance;
-
-        private EffectReturn(Stack<EffectReturn<T>> free)
-        {
-            _free = free;
-            _run = Run;
-        }
-
-        public static Action For(Stack<EffectReturn<T>> free, SimplePool<T> pool, T instance)
-        {
-            var handler = free.Count > 0 ? free.Pop() : new EffectReturn<T>(free);
-            handler._pool = pool;
-            handler._instance = instance;
-            return handler._run;
-        }
-
-        private void Run()
-        {
-            var pool = _pool;
-            var instance = _instance;
-            _pool = null;
-            _instance = null;
-            _free.Push(this);
-            if (pool is not null && instance.IsAlive())
-            {
-                pool.Return(instance!);
-            }
-        }
     }
 }
