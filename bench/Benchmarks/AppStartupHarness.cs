@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using static Zarvell.Benchmarks.HarnessKit;
 
 namespace Zarvell.Benchmarks;
 
@@ -179,25 +180,8 @@ internal static partial class AppStartupHarness
     private static string Line(string what, Round round) =>
         string.Create(CultureInfo.InvariantCulture, $"{what}: app {round.appMs} ms, seen {round.seenMs:0} ms");
 
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
     /// <summary>The built app below the repository this harness was built in; none when the repository is not found.</summary>
-    private static string? FindApp()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Zarvell.slnx")))
-            {
-                return Path.Combine(dir.FullName, AppPath);
-            }
-        }
-
-        return null;
-    }
+    private static string? FindApp() => RepositoryRoot() is { } root ? Path.Combine(root, AppPath) : null;
 
     private static Options Parse(string[] args)
     {
@@ -227,26 +211,6 @@ internal static partial class AppStartupHarness
         }
 
         return options;
-    }
-
-    private static string Value(string[] args, ref int i)
-    {
-        if (i + 1 >= args.Length)
-        {
-            throw new ArgumentException($"{args[i]} needs a value");
-        }
-
-        i++;
-        return args[i];
-    }
-
-    private static int Count(string[] args, ref int i, int min)
-    {
-        string option = args[i];
-        string text = Value(args, ref i);
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min
-            ? n
-            : throw new ArgumentException($"{option}: '{text}' is not a whole number of {min} or more");
     }
 
     private readonly record struct Round(long appMs, double seenMs);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using static Zarvell.Benchmarks.HarnessKit;
 
 namespace Zarvell.Benchmarks;
 
@@ -51,7 +52,7 @@ internal static partial class RenderHarness
             return 1;
         }
 
-        string? root = FindRoot();
+        string? root = RepositoryRoot();
         string? app = options.app ?? (root is null ? null : Path.Combine(root, AppPath));
         string? baseline = options.baseline ?? (root is null ? null : Path.Combine(root, BaselinePath));
         foreach (var (what, path, build) in new[] { ("app", app, "src/Desktop"), ("baseline", baseline, "bench/Baselines/RaylibScene") })
@@ -215,25 +216,6 @@ internal static partial class RenderHarness
 
     private static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
-    private static string? FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Zarvell.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        return null;
-    }
-
     private static Options Parse(string[] args)
     {
         var options = new Options();
@@ -280,26 +262,6 @@ internal static partial class RenderHarness
         }
 
         return options with { scenes = scenes.Count > 0 ? [.. scenes.Distinct()] : ["road", "panels"] };
-    }
-
-    private static string Value(string[] args, ref int i)
-    {
-        if (i + 1 >= args.Length)
-        {
-            throw new ArgumentException($"{args[i]} needs a value");
-        }
-
-        i++;
-        return args[i];
-    }
-
-    private static int Count(string[] args, ref int i, int min)
-    {
-        string option = args[i];
-        string text = Value(args, ref i);
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min
-            ? n
-            : throw new ArgumentException($"{option}: '{text}' is not a whole number of {min} or more");
     }
 
     private sealed record Options

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using static Zarvell.Benchmarks.HarnessKit;
 
 namespace Zarvell.Benchmarks;
 
@@ -287,45 +288,6 @@ internal static partial class StartupRatioHarness
         {
             // An ended child may hold a file for a moment; the folder is a temporary one.
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
-    private static string? RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Zarvell.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        return null;
-    }
-
-    private static string Value(string[] args, ref int i)
-    {
-        if (i + 1 >= args.Length)
-        {
-            throw new ArgumentException($"{args[i]} needs a value");
-        }
-
-        i++;
-        return args[i];
-    }
-
-    private static int Count(string[] args, ref int i)
-    {
-        string option = args[i];
-        string text = Value(args, ref i);
-        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1
-            ? n
-            : throw new ArgumentException($"{option}: '{text}' is not a whole number of 1 or more");
     }
 
     private sealed class RoundFailedException(string message) : Exception(message);
