@@ -52,7 +52,7 @@ internal static class HomeScrollHarness
             using var world = content.CreateWorld(NullLoggerFactory.Instance, new VirtualAudioBackend());
             world.inputSource = new ScriptedPointer { screenWidth = 540, screenHeight = 960 };
             var host = new HeadlessHost(world, new FixedClock(Dt));
-            var context = GameScene.Start(world, host.Run(GameScene.LoadAsync, _limit));
+            var context = host.Run(() => GameScene.LoadAsync(), _limit);
             if (!host.StepUntil(() => world.Invoke(() => context.uiStack is { isPushing: false, topPanel: MainPanel }), _limit))
             {
                 error.WriteLine("home-scroll: the home screen did not come up");

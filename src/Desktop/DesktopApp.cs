@@ -281,9 +281,9 @@ internal static class DesktopApp
         using var world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
         using var host = new RaylibHost(world, WindowOptions(options), loggerFactory.CreateLogger("Window"));
 
-        // The main scene's template starts loading (its files are read on worker threads) while the window
-        // opens; it is made into the scene only once the window and the audio device are open.
-        var template = RunsTheGame(options) ? world.Invoke(GameScene.LoadAsync) : null;
+        // The main scene's bundle starts loading (its files are read on worker threads) while the window
+        // opens; the scene is made only once the window and the audio device are open.
+        var preloading = RunsTheGame(options) ? world.Invoke(GameScene.PreloadAsync) : null;
 
         // The window (and the audio device) first, so that the scene's audio source gets a real voice.
         host.Open();
@@ -291,9 +291,9 @@ internal static class DesktopApp
         started?.Invoke(world);
         log.LogInformation("Audio backend: {Backend}", world.audio.name);
         RoadSceneDirector? road = null;
-        if (template is not null)
+        if (preloading is not null)
         {
-            var context = StartGame(world, () => template);
+            var context = StartGame(world, preloading);
             var driver = options.autoplay ? GameScene.AddAutoplay(world, context, world.inputSource) : null;
             if (driver is not null)
             {
@@ -377,12 +377,11 @@ internal static class DesktopApp
         });
     }
 
-    // The main scene, made from the content (from a load already under way when one is given): its
-    // context starts the game behind the start-up screen.
-    private static GameContext StartGame(World world, Func<Task<SceneObject>>? templateLoad = null)
+    // The main scene, loaded from the content (its bundle from a load already under way when one is
+    // given): its context starts the game behind the start-up screen.
+    private static GameContext StartGame(World world, Task<IAssetBundle>? preloading = null)
     {
-        var template = RunFlow(world, "loading the main scene", templateLoad ?? GameScene.LoadAsync);
-        var context = GameScene.Start(world, template);
+        var context = RunFlow(world, "loading the main scene", () => GameScene.LoadAsync(preloading));
         LogFirstFrame(world);
         GameScene.LogWhenHomeIsUp(world);
         return context;

@@ -338,7 +338,7 @@ internal sealed class DesktopContent : IDisposable
     {
         var shared = AssetDecoderRegistry.shared;
         var registry = new AssetDecoderRegistry(includeEngineDecoders: false);
-        foreach (var type in new[] { AssetTypes.Text, AssetTypes.Audio, AssetTypes.Texture, AssetTypes.Sprite, AssetTypes.Atlas, AssetTypes.Manifest, AssetTypes.Template })
+        foreach (var type in new[] { AssetTypes.Text, AssetTypes.Audio, AssetTypes.Texture, AssetTypes.Sprite, AssetTypes.Atlas, AssetTypes.Manifest, AssetTypes.Template, AssetTypes.Scene })
         {
             if (shared.TryGet(type, out var decoder))
             {

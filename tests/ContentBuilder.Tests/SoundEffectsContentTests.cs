@@ -97,8 +97,8 @@ public sealed class SoundEffectsContentTests
             var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = new MemoryPreferenceStore() });
             var bundle = await loader.LoadAsync(SoundEffectNames.Bundle);
             var clips = await bundle.LoadAllAssetsAsync<AudioClip>();
-            var (_, main) = await loader.LoadAssetAsync<SceneObject>(MainSceneContent.BundleName, MainSceneContent.TemplateName);
-            return (clips, main!);
+            var (_, scene) = await loader.LoadAssetAsync<SceneAsset>(MainSceneContent.BundleName, MainSceneContent.SceneName);
+            return (clips, scene!.template.transform.GetChild(0).sceneObject);
         });
 
         // File reads finish on worker threads: give them wall-clock time between frames.

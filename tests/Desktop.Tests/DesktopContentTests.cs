@@ -171,7 +171,7 @@ public sealed class DesktopContentTests : IDisposable
         { "remote configuration", DesktopContent.RemoteConfigFileName, ContentBuild.RemoteConfigFileName },
         { "CDN version file", DesktopContent.VersionFileName, ContentBuild.VersionFileName },
         { "main scene bundle", Scenes.GameScene.BundleName, MainSceneContent.BundleName },
-        { "main scene template", Scenes.GameScene.TemplateName, MainSceneContent.TemplateName },
+        { "main scene", Scenes.GameScene.SceneName, MainSceneContent.SceneName },
         { "panel list bundle guid", Scenes.PanelsScene.GuidOf(Scenes.PanelsScene.List.ToLowerInvariant()), PanelDemoContent.GuidOf(PanelDemoContent.BundleOf(PanelDemoContent.List)) },
         { "panel atlas bundle guid", Scenes.PanelsScene.GuidOf(Scenes.PanelsScene.AtlasBundle), PanelDemoContent.GuidOf(PanelDemoContent.AtlasBundle) },
         { "panel atlas tag", Scenes.PanelsScene.AtlasTag, PanelDemoContent.AtlasTag },

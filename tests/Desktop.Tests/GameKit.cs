@@ -71,8 +71,7 @@ internal sealed class GameKit : IDisposable
     /// <summary>Loads the main scene and makes it: the start-up begins.</summary>
     public GameKit Start()
     {
-        var template = host.Run(GameScene.LoadAsync, Limit);
-        context = GameScene.Start(world, template);
+        context = host.Run(() => GameScene.LoadAsync(), Limit);
         return this;
     }
 

@@ -13,8 +13,8 @@ using Zarvell.UI.Panels;
 namespace Zarvell.ContentBuilder;
 
 /// <summary>
-/// The game's main scene as content: the bundle "main" (built in, patchable from the CDN) with the template "Main". Its root is
-/// the UI canvas (540 x 960 reference, scaled with the window) and carries the application context, the
+/// The game's main scene as content: the bundle "main" (built in, patchable from the CDN) with the scene "Main". Its one root
+/// object is the UI canvas (540 x 960 reference, scaled with the window) and carries the application context, the
 /// panel stack and the sound-effect audio source; under it stand the menu music's audio source and the
 /// start-up loading screen, which the stack shows first. The bundle also holds the panel factory, the
 /// panels' default fade and the ad service (the one without ads), and the loading screen's art.
@@ -23,8 +23,8 @@ public static class MainSceneContent
 {
     public const string BundleName = "main";
 
-    /// <summary>The main scene's template.</summary>
-    public const string TemplateName = "Main";
+    /// <summary>The main scene: a scene asset whose one root object (of the same name) is the UI canvas.</summary>
+    public const string SceneName = "Main";
 
     public const string PanelFactoryAsset = "PanelFactory";
     public const string PanelAnimationAsset = "PanelAnimation";
@@ -75,8 +75,10 @@ public static class MainSceneContent
         {
             var holder = new SceneObject("(templates)", world);
             holder.SetActive(false);
-            var root = SceneObject.Create<RectTransform>(TemplateName, world);
-            root.transform.SetParent(holder.transform, worldPositionStays: false);
+            var scene = new SceneObject(SceneName, world);
+            scene.transform.SetParent(holder.transform, worldPositionStays: false);
+            var root = SceneObject.Create<RectTransform>(SceneName, world);
+            root.transform.SetParent(scene.transform, worldPositionStays: false);
             root.tag = PromptContent.CanvasTag;
             var canvas = root.AddComponent<Canvas>();
             canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
@@ -138,7 +140,7 @@ public static class MainSceneContent
             writer.AddSettings(PanelFactoryAsset, factory, options);
             writer.AddSettings(PanelAnimationAsset, animation, options);
             writer.AddSettings(AdServiceAsset, ads, options);
-            writer.AddTemplate(TemplateName, root, options);
+            writer.AddScene(SceneName, scene, options);
             return writer;
         });
     }

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Zarvell.Content;
 using Zarvell.Core;
 using Zarvell.Engine;
+using Zarvell.Engine.Assets;
 using Zarvell.Screens;
 
 namespace Zarvell.Desktop.Scenes;
@@ -16,32 +17,60 @@ internal static class GameScene
     /// <summary>How long the end of a run waits for the models it saved to reach the disk.</summary>
     public static readonly TimeSpan SaveFlushLimit = TimeSpan.FromSeconds(5);
 
-    /// <summary>The built-in bundle that holds the main scene's template.</summary>
+    /// <summary>The built-in bundle that holds the main scene.</summary>
     public const string BundleName = "main";
 
-    /// <summary>The main scene's template in <see cref="BundleName"/>.</summary>
-    public const string TemplateName = "Main";
+    /// <summary>The main scene in <see cref="BundleName"/>.</summary>
+    public const string SceneName = "Main";
 
-    /// <summary>The main scene's template, read through the world's content loader (run it on the world's main thread).</summary>
-    /// <exception cref="AppException">The content holds no main scene.</exception>
-    public static async Task<SceneObject> LoadAsync()
+    /// <summary>
+    /// The main scene's content reference: the scene <see cref="SceneName"/> of the bundle that the content
+    /// settings' bundle table lists as <see cref="BundleName"/>, loaded as the only scene.
+    /// </summary>
+    /// <exception cref="AppException">The bundle table does not list the main scene's bundle.</exception>
+    public static SceneReference MainScene()
     {
-        var (_, template) = await AssetBundleLoader.instance.LoadAssetAsync<SceneObject>(BundleName, TemplateName);
-        return template ?? throw new AppException($"the built-in content has no main scene ('{TemplateName}' in bundle '{BundleName}')");
+        var loader = AssetBundleLoader.instance as BaseAssetBundleLoader
+            ?? throw new AppException("the content loader cannot load by guid, so it cannot load the main scene");
+        return loader.runtimeSettings.name2BundleDic.TryGetValue(BundleName, out var bundle)
+            ? new SceneReference(bundle.guid, SceneName, LoadSceneMode.Single)
+            : throw new AppException($"the content settings list no bundle '{BundleName}' for the main scene");
     }
 
-    /// <summary>Makes the main scene from its template: its application context starts the game at once.</summary>
-    /// <exception cref="AppException">The template has no application context.</exception>
-    public static GameContext Start(World world, SceneObject template)
+    /// <summary>
+    /// Loads the main scene's bundle (its files are read on worker threads) without making the scene, so
+    /// that <see cref="LoadAsync"/> later makes it at once. Run it on the world's main thread.
+    /// </summary>
+    public static Task<IAssetBundle> PreloadAsync() => AssetBundleLoader.instance.LoadAsync(BundleName);
+
+    /// <summary>
+    /// Loads the main scene through its content reference, as the only scene, and returns its application
+    /// context, which starts the game at once. A bundle from <paramref name="preloading"/> is given back once
+    /// the scene holds its own. Run it on the world's main thread.
+    /// </summary>
+    /// <exception cref="AppException">The content holds no main scene, or the scene has no application context.</exception>
+    public static async Task<GameContext> LoadAsync(Task<IAssetBundle>? preloading = null)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(template);
-        return world.Invoke(() =>
+        var preloaded = preloading is null ? null : await preloading;
+        try
         {
-            var scene = EngineObject.Instantiate(template);
-            return scene.GetComponent<GameContext>()
-                ?? throw new AppException($"the main scene '{template.name}' has no application context");
-        });
+            Scene scene;
+            try
+            {
+                scene = await MainScene().LoadAsync();
+            }
+            catch (KeyNotFoundException ex)
+            {
+                throw new AppException($"the built-in content has no main scene ('{SceneName}' in bundle '{BundleName}')", ex);
+            }
+
+            return scene.FindRootComponent<GameContext>()
+                ?? throw new AppException($"the main scene '{scene.name}' has no application context");
+        }
+        finally
+        {
+            preloaded?.Unload(unloadAllLoadedObjects: false);
+        }
     }
 
     /// <summary>

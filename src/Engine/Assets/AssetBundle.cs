@@ -149,6 +149,27 @@ public sealed class AssetBundle
     public async Task<T[]> LoadAllAssetsAsync<T>(IProgress<float>? progress = null, CancellationToken token = default)
         where T : class => [.. await LoadEachAsync<T>(_names, progress, token)];
 
+    /// <summary>
+    /// Loads the named scene into the world the bundle's documents are built in (<see cref="SceneManager.Load"/>):
+    /// its document is decoded on the calling thread (call it on the world's thread) and kept, so a second
+    /// load of the scene makes its objects again without decoding. Reports 1 to <paramref name="progress"/>
+    /// when the scene is loaded.
+    /// </summary>
+    /// <exception cref="KeyNotFoundException">The bundle holds no scene of that name.</exception>
+    /// <exception cref="ContentFormatException">The scene's document is not valid.</exception>
+    /// <exception cref="InvalidOperationException">The bundle has been unloaded.</exception>
+    public async Task<Scene> LoadSceneAsync(string sceneName, LoadSceneMode mode, IProgress<float>? progress = null, CancellationToken token = default)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        token.ThrowIfCancellationRequested();
+        var asset = await LoadAssetAsync<SceneAsset>(sceneName, null, token)
+            ?? throw new KeyNotFoundException($"Bundle '{name}' holds no scene '{sceneName}'.");
+        token.ThrowIfCancellationRequested();
+        var scene = SceneManager.Of(asset.template.world).Load(asset, mode);
+        progress?.Report(1f);
+        return scene;
+    }
+
     /// <summary>Every asset that can be had as a <typeparamref name="T"/>, in index order.</summary>
     public T[] LoadAllAssets<T>()
         where T : class
@@ -197,6 +218,10 @@ public sealed class AssetBundle
                 if (obj is EngineObject eo)
                 {
                     EngineObject.DestroyImmediate(eo);
+                }
+                else if (obj is SceneAsset scene)
+                {
+                    EngineObject.DestroyImmediate(scene.template);
                 }
             }
         }

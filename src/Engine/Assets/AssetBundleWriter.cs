@@ -112,6 +112,13 @@ public sealed class AssetBundleWriter
     public void AddTemplate(string assetName, SceneObject root, ContentWriteOptions? options = null) =>
         Add(assetName, AssetTypes.Template, ContentJson.EncodeUtf8(ContentDocuments.WriteTemplate(root, options)), null, "json");
 
+    /// <summary>
+    /// Adds a scene written from a live object tree: <paramref name="sceneRoot"/> stands for the scene and
+    /// its children are the scene's root objects (see <see cref="SceneAsset"/>).
+    /// </summary>
+    public void AddScene(string sceneName, SceneObject sceneRoot, ContentWriteOptions? options = null) =>
+        Add(sceneName, AssetTypes.Scene, ContentJson.EncodeUtf8(ContentDocuments.WriteTemplate(sceneRoot, options)), null, "json");
+
     /// <summary>The archive: the index first, then each asset's file in name order (a fresh copy at each call).</summary>
     public byte[] ToArray() => (byte[])(_archive ??= Write()).Clone();
 

@@ -31,6 +31,9 @@ public static class AssetTypes
 
     /// <summary>The bundle manifest: <see cref="AssetBundleManifest"/>.</summary>
     public const string Manifest = "manifest";
+
+    /// <summary>A scene: a template document whose root's children are the scene's root objects (<see cref="SceneAsset"/>).</summary>
+    public const string Scene = "scene";
 }
 
 /// <summary>What a decoder gets: one asset's bytes and index metadata, and the load's options.</summary>
@@ -127,6 +130,7 @@ public sealed class AssetDecoderRegistry
             Register(new ManifestDecoder());
             Register(new SettingsDecoder());
             Register(new TemplateDecoder());
+            Register(new SceneDecoder());
         }
     }
 

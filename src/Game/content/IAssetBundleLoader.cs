@@ -75,6 +75,15 @@ public interface IAssetBundle
         where T : class;
 
     /// <summary>
+    /// Loads the named scene of the bundle into the world with the mode (the only scene, or beside the
+    /// others) and reports to <paramref name="progress"/> as it goes; the result is the loaded scene. A
+    /// bundle that holds no scenes does not implement it.
+    /// </summary>
+    /// <exception cref="KeyNotFoundException">The bundle holds no scene of that name.</exception>
+    Task<Scene> LoadSceneAsync(string name, LoadSceneMode mode, IProgress<float>? progress = null, CancellationToken token = default) =>
+        throw new NotSupportedException($"Bundle '{this.name}' cannot load scenes.");
+
+    /// <summary>
     /// Gives back the references the load took: of the bundle and of each dependency it loaded with. At
     /// the last reference a bundle is unloaded, with every object loaded from it when
     /// <paramref name="unloadAllLoadedObjects"/> is true. A second call does nothing.

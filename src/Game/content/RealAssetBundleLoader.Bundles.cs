@@ -387,6 +387,9 @@ public sealed partial class RealAssetBundleLoader
         public Task<T[]> LoadAllAssetsAsync<T>(IProgress<float>? progress = null, CancellationToken token = default)
             where T : class => _assetBundle.value.LoadAllAssetsAsync<T>(progress, token);
 
+        public Task<Scene> LoadSceneAsync(string name, LoadSceneMode mode, IProgress<float>? progress = null, CancellationToken token = default) =>
+            _assetBundle.value.LoadSceneAsync(name, mode, progress, token);
+
         public void Unload(bool unloadAllLoadedObjects)
         {
             if (_unloaded)

@@ -251,7 +251,16 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
         var request = CreateWebRequest(_shared.remoteUrl + "/version");
         request.timeout = RuntimeSettings.Seconds(_shared.runtimeSettings.loadVersionTimeout);
         request.maxLength = ContentLimits.VersionFile;
-        var bytes = await _shared.services.transport.GetAsync(request, null, token);
+        byte[] bytes;
+        try
+        {
+            bytes = await _shared.services.transport.GetAsync(request, null, token);
+        }
+        catch (TransportException ex) when (WebRequestException.From(ex) is { } web)
+        {
+            throw web;
+        }
+
         string text = Encoding.UTF8.GetString(bytes);
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int remote))
         {
@@ -304,7 +313,16 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
         }
 
         request.maxLength = ContentLimits.Manifest;
-        var bundle = await _downloader.LoadAsync(new BundleFetch(_shared.manifestBundleName, request, key, cacheUse, origin), null, token);
+        AssetBundle bundle;
+        try
+        {
+            bundle = await _downloader.LoadAsync(new BundleFetch(_shared.manifestBundleName, request, key, cacheUse, origin), null, token);
+        }
+        catch (TransportException ex) when (WebRequestException.From(ex) is { } web)
+        {
+            throw web;
+        }
+
         try
         {
             var manifest = await bundle.LoadAssetAsync<AssetBundleManifest>(AssetBundleManifest.AssetName, null, token)

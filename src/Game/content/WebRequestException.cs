@@ -1,0 +1,74 @@
+using Zarvell.Engine.Assets;
+
+namespace Zarvell.Content;
+
+/// <summary>
+/// A failed web request of the content loader: the CDN's version or manifest request did not answer,
+/// answered with an error status, timed out or broke off. It carries the request's address without user
+/// information, query or fragment (so a signed address never reaches a message or log) and the HTTP
+/// status; the transport's own failure is the inner exception. Failures of built-in or file addresses
+/// are not web requests and reach callers as they are.
+/// </summary>
+public sealed class WebRequestException : Exception
+{
+    public WebRequestException()
+    {
+    }
+
+    public WebRequestException(string message)
+        : base(message)
+    {
+    }
+
+    public WebRequestException(string message, Exception? innerException)
+        : base(message, innerException)
+    {
+    }
+
+    /// <param name="message">What went wrong; it must not hold a secret.</param>
+    /// <param name="url">The request's address; stored and shown without user information, query or fragment.</param>
+    /// <param name="statusCode">The HTTP status of an error answer; 0 when none came.</param>
+    /// <param name="innerException">The transport's failure.</param>
+    public WebRequestException(string message, string url, int statusCode = 0, Exception? innerException = null)
+        : base(message, innerException)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        this.url = ContentAddress.Redact(url);
+        this.statusCode = statusCode;
+    }
+
+    /// <summary>The request's address without user information, query or fragment.</summary>
+    public string url { get; } = string.Empty;
+
+    /// <summary>The HTTP status of an error answer; 0 when the server gave none (no connection, a time-out, a broken body).</summary>
+    public int statusCode { get; }
+
+    /// <summary>
+    /// The failure of a web request as this exception: a transport failure of an HTTP or HTTPS address;
+    /// none for any other failure (of a built-in or file address, a cancellation, a fault of the code).
+    /// </summary>
+    public static WebRequestException? From(Exception failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        if (failure is WebRequestException known)
+        {
+            return known;
+        }
+
+        if (failure is not TransportException t || !ContentAddress.IsRemote(t.url))
+        {
+            return null;
+        }
+
+        string url = ContentAddress.Redact(t.url);
+        string what = t.kind switch
+        {
+            TransportFailure.HttpStatus => $"HTTP {t.statusCode}",
+            TransportFailure.Timeout => "no answer came in time",
+            TransportFailure.Truncated => "the answer broke off",
+            TransportFailure.TooLarge => "the answer is larger than the request accepts",
+            _ => "the server could not be reached",
+        };
+        return new WebRequestException($"GET {url} failed: {what}", url, t.kind == TransportFailure.HttpStatus ? t.statusCode : 0, t);
+    }
+}
