@@ -256,7 +256,7 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
         {
             bytes = await _shared.services.transport.GetAsync(request, null, token);
         }
-        catch (TransportException ex) when (WebRequestException.From(ex) is { } web)
+        catch (TransportException ex) when (WebRequestException.From(request, ex) is { } web)
         {
             throw web;
         }
@@ -318,7 +318,7 @@ public sealed partial class RealAssetBundleLoader : BaseAssetBundleLoader
         {
             bundle = await _downloader.LoadAsync(new BundleFetch(_shared.manifestBundleName, request, key, cacheUse, origin), null, token);
         }
-        catch (TransportException ex) when (WebRequestException.From(ex) is { } web)
+        catch (TransportException ex) when (WebRequestException.From(request, ex) is { } web)
         {
             throw web;
         }

@@ -44,23 +44,26 @@ public sealed class WebRequestException : Exception
     public int statusCode { get; }
 
     /// <summary>
-    /// The failure of a web request as this exception: a transport failure of an HTTP or HTTPS address;
-    /// none for any other failure (of a built-in or file address, a cancellation, a fault of the code).
+    /// The failure of <paramref name="request"/> as this exception when it is a web request (an HTTP or
+    /// HTTPS address) that the transport failed; none for any other failure (of a built-in or file
+    /// address, a cancellation, a fault of the code). The address shown is the one asked for, before any
+    /// request processor signed it, without user information, query or fragment.
     /// </summary>
-    public static WebRequestException? From(Exception failure)
+    public static WebRequestException? From(ContentRequest request, Exception failure)
     {
+        ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(failure);
         if (failure is WebRequestException known)
         {
             return known;
         }
 
-        if (failure is not TransportException t || !ContentAddress.IsRemote(t.url))
+        if (failure is not TransportException t || !ContentAddress.IsRemote(request.url))
         {
             return null;
         }
 
-        string url = ContentAddress.Redact(t.url);
+        string url = request.logUrl;
         string what = t.kind switch
         {
             TransportFailure.HttpStatus => $"HTTP {t.statusCode}",
