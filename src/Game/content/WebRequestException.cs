@@ -46,8 +46,9 @@ public sealed class WebRequestException : Exception
     /// <summary>
     /// The failure of <paramref name="request"/> as this exception when it is a web request (an HTTP or
     /// HTTPS address) that the transport failed; none for any other failure (of a built-in or file
-    /// address, a cancellation, a fault of the code). The address shown is the one asked for, before any
-    /// request processor signed it, without user information, query or fragment.
+    /// address, a cancellation, a fault of the code). The message is the transport's, which shows no
+    /// secret; the address is the one asked for, before any request processor signed it, without user
+    /// information, query or fragment.
     /// </summary>
     public static WebRequestException? From(ContentRequest request, Exception failure)
     {
@@ -63,15 +64,6 @@ public sealed class WebRequestException : Exception
             return null;
         }
 
-        string url = request.logUrl;
-        string what = t.kind switch
-        {
-            TransportFailure.HttpStatus => $"HTTP {t.statusCode}",
-            TransportFailure.Timeout => "no answer came in time",
-            TransportFailure.Truncated => "the answer broke off",
-            TransportFailure.TooLarge => "the answer is larger than the request accepts",
-            _ => "the server could not be reached",
-        };
-        return new WebRequestException($"GET {url} failed: {what}", url, t.kind == TransportFailure.HttpStatus ? t.statusCode : 0, t);
+        return new WebRequestException(t.Message, request.logUrl, t.statusCode, t);
     }
 }

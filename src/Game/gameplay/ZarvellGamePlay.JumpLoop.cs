@@ -370,6 +370,7 @@ public sealed partial class ZarvellGamePlay
             PlayPlatformHitEffect();
         }
 
+        PlayBallReboundAnim();
         JumpToNextPlatform();
         if (clockTime < _lastBeatNodeTime || EnsurePlatformGenerator().platformCntInQueue != 0)
         {

@@ -124,6 +124,55 @@ public sealed class TileGroupGenerator : IEnumerator<TileGroup>
         return true;
     }
 
+    /// <summary>
+    /// Steps the position back by <paramref name="n"/> notes, across group boundaries, so that the next
+    /// <see cref="MoveNext"/> hands out those notes again (<see cref="Current"/> is left as it is). From past the
+    /// end the first step goes to the last note of the last group; stepping back past the first note
+    /// stops at note 0 of the first group with nothing handed out.
+    /// </summary>
+    /// <returns>This generator.</returns>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="n"/> is negative.</exception>
+    /// <exception cref="InvalidOperationException">No level is in play.</exception>
+    public TileGroupGenerator LeftShift(int n)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(n);
+        var groups = (_levelGetter() ?? throw new InvalidOperationException("No level is in play.")).noteGroups;
+        if (_noteGroupIndex >= groups.Count)
+        {
+            _noteGroupIndex = groups.Count;
+            _noteIndex = 0;
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            // The position is the next note to hand out: at a group's first note, step into the previous
+            // group past its last note (passing over groups without notes).
+            while (_noteIndex == 0)
+            {
+                if (_noteGroupIndex == 0)
+                {
+                    _noteCnt = 0;
+                    return this;
+                }
+
+                _noteGroupIndex--;
+                _noteIndex = groups[_noteGroupIndex].notes.Count;
+            }
+
+            _noteIndex--;
+            _noteCnt--;
+        }
+
+        return this;
+    }
+
+    /// <summary><see cref="LeftShift"/>: steps the generator's position back by <paramref name="n"/> notes.</summary>
+    public static TileGroupGenerator operator <<(TileGroupGenerator generator, int n)
+    {
+        ArgumentNullException.ThrowIfNull(generator);
+        return generator.LeftShift(n);
+    }
+
     /// <summary>Back to the first note of the first group; the caller advances once before reading <see cref="Current"/>.</summary>
     public void Reset()
     {

@@ -154,4 +154,51 @@ public sealed class GeneratorTileGroupTests
         Assert.Equal(0f, slice.minTimeGap);
         Assert.Equal(0f, slice.minTimeGap);
     }
+
+    // Three whole groups: Sparse notes 0-1, Dense notes 2-5, Fill notes 6-8 of the level.
+    [Theory]
+    [InlineData(2, 0, NoteGroupType.Fill, 0, 2, 6)] // no shift: the next group
+    [InlineData(2, 1, NoteGroupType.Dense, 3, 3, 5)] // back into the group before
+    [InlineData(2, 4, NoteGroupType.Dense, 0, 3, 2)] // back to a group's first note
+    [InlineData(2, 5, NoteGroupType.Sparse, 1, 1, 1)] // across two boundaries
+    [InlineData(2, 100, NoteGroupType.Sparse, 0, 1, 0)] // past the first note: note 0, nothing handed out
+    [InlineData(3, 1, NoteGroupType.Fill, 2, 2, 8)] // from past the end: the last note of the last group
+    [InlineData(3, 3, NoteGroupType.Fill, 0, 2, 6)]
+    [InlineData(1, 1, NoteGroupType.Sparse, 1, 1, 1)]
+    public void A_left_shift_steps_back_over_notes_already_handed_out(int advances, int shift, NoteGroupType type, int start, int end, int before)
+    {
+        var level = Level(Run(NoteGroupType.Sparse, 2), Run(NoteGroupType.Dense, 4, 5), Run(NoteGroupType.Fill, 3, 10));
+        var generator = new TileGroupGenerator(() => level, 3, 7, new RandomService(1));
+        for (int i = 0; i < advances; i++)
+        {
+            Assert.True(generator.MoveNext());
+        }
+
+        var last = generator.Current;
+        Assert.Same(generator, generator << shift);
+
+        Assert.Equal(last, generator.Current); // the shift hands nothing out itself
+        Assert.True(generator.MoveNext());
+        var again = generator.Current;
+        Assert.Equal((type, start, end), (again.noteGroupType, again.startNoteIndex, again.endNoteIndex));
+        Assert.Equal((float)before / level.noteCount, again.progress);
+    }
+
+    [Fact]
+    public void A_long_group_shifted_back_is_cut_again_from_the_new_position_to_its_end()
+    {
+        var level = Level(Run(NoteGroupType.Sparse, 20));
+        var generator = new TileGroupGenerator(() => level, 3, 7, new RandomService(3));
+        var first = All(generator);
+
+        generator.LeftShift(5);
+        var again = All(generator);
+
+        Assert.Equal(15, again[0].startNoteIndex);
+        Assert.Equal(19, again[^1].endNoteIndex);
+        Assert.Equal(5, again.Sum(g => g.size));
+        Assert.Equal(15f / 20, again[0].progress);
+        Assert.Equal(19, first[^1].endNoteIndex);
+        Assert.Throws<ArgumentOutOfRangeException>(() => generator.LeftShift(-1));
+    }
 }
