@@ -67,7 +67,7 @@ public sealed class Config : SettingsAsset
             platformFolder);
 
     /// <summary>The platform folder name: the folder of the built-in bundles and the CDN, and the manifest bundle's file name.</summary>
-    public static string platformFolder => BuiltinContent.PlatformFolder;
+    public static string platformFolder => Extensions.ToGenericName(BuiltinContent.PlatformFolder);
 
     /// <summary>Registers the settings type with a content type registry (the content builder writes it with the same name).</summary>
     public static void RegisterTypes(ContentTypeRegistry types)

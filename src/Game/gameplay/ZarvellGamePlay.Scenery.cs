@@ -397,7 +397,7 @@ public sealed partial class ZarvellGamePlay
     /// pass picks a theme at random. Chunks come from one pool per template and go back by themselves
     /// when they leave the view.
     /// </summary>
-    public sealed class EnvGenerator : IDisposable
+    public sealed class EnvGenerator : ISubSystem
     {
         private readonly ZarvellGamePlay _gamePlay;
         private readonly PoolManager<Transform> _poolManager;
