@@ -291,8 +291,9 @@ public sealed class GamesServiceClient : IDisposable
                 ? new SavedGameMetadata(this, name, string.Empty, TimeSpan.Zero, null, 0, policy)
                 : new SavedGameMetadata(this, name, stored.description, stored.playedTime, stored.lastModified, stored.revision, policy));
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException ex)
         {
+            _log.LogWarning("The saved game {Name} cannot be opened: {Reason}", name, ex.Message);
             return (SavedGameRequestStatus.CorruptDataError, null);
         }
         catch (IOException ex)
@@ -323,8 +324,9 @@ public sealed class GamesServiceClient : IDisposable
         {
             return (SavedGameRequestStatus.Success, _store.Read(account, metadata.name)?.data ?? []);
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException ex)
         {
+            _log.LogWarning("The saved game {Name} cannot be read: {Reason}", metadata.name, ex.Message);
             return (SavedGameRequestStatus.CorruptDataError, null);
         }
         catch (IOException ex)

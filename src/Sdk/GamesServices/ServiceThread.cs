@@ -8,7 +8,8 @@ namespace Zarvell.Sdk.GamesServices;
 /// The thread a desktop stand-in of an outside service does its work on, as the real service would on a
 /// platform thread: work items run one at a time, in the order they fall due (a delay holds an item back
 /// by wall-clock time; <see cref="Timeout.InfiniteTimeSpan"/> holds it for good). An item that throws is
-/// logged and the thread goes on. Disposing stops the thread; items not yet run are dropped.
+/// logged and the thread goes on. Disposing runs the items already due, drops those still held back and
+/// stops the thread.
 /// </summary>
 internal sealed class ServiceThread : IDisposable
 {
@@ -62,7 +63,6 @@ internal sealed class ServiceThread : IDisposable
             }
 
             _stopping = true;
-            _items.Clear();
             Monitor.Pulse(_sync);
         }
 
@@ -81,22 +81,24 @@ internal sealed class ServiceThread : IDisposable
             {
                 while (true)
                 {
+                    int next = NextIndex();
+                    long wait = next >= 0 ? _items[next].due - Stopwatch.GetTimestamp() : 0;
+                    if (next >= 0 && wait <= 0)
+                    {
+                        work = _items[next].work;
+                        _items.RemoveAt(next);
+                        break;
+                    }
+
                     if (_stopping)
                     {
+                        // What was due has run (a sign-out's write among it); what is still held back is dropped.
+                        _items.Clear();
                         return;
                     }
 
-                    int next = NextIndex();
                     if (next >= 0)
                     {
-                        long wait = _items[next].due - Stopwatch.GetTimestamp();
-                        if (wait <= 0)
-                        {
-                            work = _items[next].work;
-                            _items.RemoveAt(next);
-                            break;
-                        }
-
                         Monitor.Wait(_sync, TimeSpan.FromSeconds(Math.Min(wait / (double)Stopwatch.Frequency, 60)));
                     }
                     else
