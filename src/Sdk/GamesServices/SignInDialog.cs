@@ -60,8 +60,8 @@ public sealed class SignInDialog : Behaviour
 
         var card = Node("Card", rootRect, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200f, -120f), new Vector2(200f, 120f));
         card.sceneObject.AddComponent<Image>().color = _card;
-        Label("Title", card, new Vector2(24f, -62f), new Vector2(-24f, -20f), "Sign in to play with your account", 20, FontStyle.Bold, _ink);
-        Label("Hint", card, new Vector2(24f, -96f), new Vector2(-24f, -66f), "Your progress is saved to your account.", 15, FontStyle.Normal, _muted);
+        Label("Title", card, new Vector2(24f, -62f), new Vector2(-24f, -20f), "Sign in to your account", 20, FontStyle.Bold, _ink);
+        Label("Hint", card, new Vector2(24f, -96f), new Vector2(-24f, -66f), "Your progress will be saved with it.", 15, FontStyle.Normal, _muted);
         var account = Label("Account", card, new Vector2(24f, -140f), new Vector2(-24f, -104f), accountName, 18, FontStyle.Bold, _accent);
 
         var dialog = root.AddComponent<SignInDialog>();
