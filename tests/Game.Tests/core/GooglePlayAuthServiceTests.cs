@@ -97,12 +97,19 @@ public sealed class GooglePlayAuthServiceTests : IDisposable
         Assert.Equal((true, 150), Relaunch());
     }
 
-    [Fact]
-    public void A_sign_in_with_a_cloud_copy_replaces_the_model_and_tells_its_watchers()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the service calls back on its own thread: the flows still go on on the main thread
+    public void A_sign_in_with_a_cloud_copy_replaces_the_model_and_tells_its_watchers(bool callbacksOnServiceThread)
     {
         CloudGameRig.SeedCloud(_folder, CloudGameRig.Diamonds(999), signedIn: false);
-        using (var game = Launch().StartModels())
+        var settings = Settings();
+        settings.callbacksOnServiceThread = callbacksOnServiceThread;
+        using (var game = Launch(settings).StartModels())
         {
+            int main = Environment.CurrentManagedThreadId;
+            int? replacedOn = null;
+            using var thread = game.world.Invoke(() => PlayerModel.changedObservable.Subscribe(_ => replacedOn = Environment.CurrentManagedThreadId));
             game.world.Invoke(() => game.player.diamondNumber.Value = 123);
             var seen = new List<PlayerModel>();
             using var watch = game.world.Invoke(() => PlayerModel.changedObservable.Subscribe(seen.Add));
@@ -112,6 +119,7 @@ public sealed class GooglePlayAuthServiceTests : IDisposable
             Assert.True(game.auth.isLoggedIn);
             Assert.Equal(999, game.diamonds);
             Assert.Equal([game.player], seen);
+            Assert.Equal(main, replacedOn);
             Assert.Equal(123, CloudGameRig.DiamondsOf(game.deviceCopy)); // saved at the start of the sign-in
 
             // Signed in, a change goes to the cloud, not to the device.
