@@ -72,6 +72,7 @@ public sealed class GamesServiceClient : IDisposable
     private volatile bool _authenticated;
     private volatile string? _user;
     private int _signingIn;
+    private int _signOuts;
     private bool _disposed;
 
     /// <param name="settings">The account and the fault switches; the defaults when none.</param>
@@ -139,8 +140,16 @@ public sealed class GamesServiceClient : IDisposable
             return;
         }
 
+        int signOuts = Volatile.Read(ref _signOuts);
         void Finish(SignInStatus status, string? account)
         {
+            if (status == SignInStatus.Success && Volatile.Read(ref _signOuts) != signOuts)
+            {
+                // Signed out while this sign-in was under way: the sign-out stands.
+                status = SignInStatus.Canceled;
+                _thread.Post(() => _store.SetSignedIn(account!, false));
+            }
+
             if (status == SignInStatus.Success)
             {
                 _user = account;
@@ -201,11 +210,15 @@ public sealed class GamesServiceClient : IDisposable
             settings.signInLatency);
     }
 
-    /// <summary>Signs out: the local user is no longer authenticated, and the next silent sign-in needs the dialog again.</summary>
+    /// <summary>
+    /// Signs the device's account out: the local user is no longer authenticated, the next silent sign-in
+    /// needs the dialog again, and a sign-in still under way ends cancelled.
+    /// </summary>
     public void SignOut()
     {
+        Interlocked.Increment(ref _signOuts);
         _authenticated = false;
-        string? account = _user;
+        string? account = _user ?? (string.IsNullOrEmpty(settings.accountName) ? null : settings.accountName);
         _user = null;
         if (account is not null)
         {

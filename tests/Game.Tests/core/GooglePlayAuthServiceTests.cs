@@ -42,8 +42,8 @@ public sealed class GooglePlayAuthServiceTests : IDisposable
         settings.failOpen = fault == "open fails";
         settings.failRead = fault == "read fails";
 
-        // Frames of 50 ms: the silent sign-in's 10 s pass in 200 frames.
-        using var game = Launch(settings, frameTime: 0.05f).StartModels();
+        // Frames of 50 ms when the time-out is the point: the silent sign-in's 10 s pass in 200 frames.
+        using var game = Launch(settings, frameTime: fault == "slow sign-in" ? 0.05f : 0.001f).StartModels();
 
         Assert.Equal(123, game.diamonds);
         Assert.False(game.auth.isLoggedIn);
@@ -175,7 +175,7 @@ public sealed class GooglePlayAuthServiceTests : IDisposable
         var settings = Settings(fault == "cancelled" ? SignInDialogAnswer.Cancel : SignInDialogAnswer.Confirm);
         settings.refuseSignIn = fault == "refused";
         settings.accountName = fault == "no account" ? null : CloudGameRig.Account;
-        using (var game = Launch(settings, frameTime: 0.05f).StartModels())
+        using (var game = Launch(settings, frameTime: fault == "slow" ? 0.05f : 0.001f).StartModels())
         {
             game.world.Invoke(() => game.player.diamondNumber.Value = 123);
             game.settings.failRead = fault == "read fails";

@@ -102,6 +102,25 @@ public sealed class GamesServiceClientTests : IDisposable
         Assert.False(rig.client.isAuthenticated);
     }
 
+    [Fact]
+    public void A_sign_out_while_a_sign_in_is_under_way_stands()
+    {
+        var store = new MemorySavedGameStore();
+        using var rig = new GamesServiceRig(store, new GamesServiceSettings { accountName = "Ann" });
+        SignInStatus? status = null;
+        rig.world.Invoke(() => rig.client.Authenticate(SignInInteractivity.CanPrompt, s => status = s));
+        Assert.True(rig.host.StepUntil(() => rig.client.signInDialog is not null, GamesServiceRig.Limit));
+
+        rig.world.Invoke(rig.client.SignOut);
+        rig.world.Invoke(() => rig.client.signInDialog!.Answer(true)); // the player confirms after all
+
+        Assert.True(rig.host.StepUntil(() => status is not null, GamesServiceRig.Limit));
+        Assert.Equal(SignInStatus.Canceled, status);
+        Assert.False(rig.client.isAuthenticated);
+        Assert.Equal(SignInStatus.UiSignInRequired, rig.SignIn(SignInInteractivity.NoPrompt));
+        Assert.False(store.IsSignedIn("Ann"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
