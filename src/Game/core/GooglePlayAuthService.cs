@@ -54,9 +54,6 @@ public sealed class GooglePlayAuthService : IAuthService
     /// <summary>Whether the local user is authenticated and the player model lives in the cloud copy.</summary>
     public bool isLoggedIn => _client.isAuthenticated && ReferenceEquals(_persistanceProviderDecorator.Provider, _googlePlayProvider);
 
-    /// <summary>The provider of the cloud copy (the saved game).</summary>
-    public DataSaver.IPersistanceProvider cloudProvider => _googlePlayProvider;
-
     /// <summary>
     /// The start-up: a silent sign-in and the player model read from the cloud copy, both within
     /// <c>AndroidDataSyncTimeoutLoading</c> seconds; when either fails (the time-out included) the player

@@ -389,12 +389,12 @@ public sealed class CloudRecordDatabase : IDisposable
 
     private static CloudRecordError Error(int code) => new(code, code switch
     {
-        CloudRecordError.InternalError => "An internal error occurred.",
-        CloudRecordError.NetworkUnavailable => "The Internet connection appears to be offline.",
-        CloudRecordError.NotAuthenticated => "This request requires an authenticated account.",
-        CloudRecordError.UnknownItem => "Record not found.",
+        CloudRecordError.InternalError => "The cloud service failed inside.",
+        CloudRecordError.NetworkUnavailable => "The network cannot be reached.",
+        CloudRecordError.NotAuthenticated => "Nobody is signed in to the cloud account.",
+        CloudRecordError.UnknownItem => "The record does not exist.",
         CloudRecordError.InvalidArguments => "The record is too large.",
-        CloudRecordError.ServerRecordChanged => "The record was changed on the server.",
+        CloudRecordError.ServerRecordChanged => "The record was changed by another save since it was fetched.",
         _ => string.Create(CultureInfo.InvariantCulture, $"The request failed (error {code})."),
     });
 }
@@ -417,7 +417,7 @@ public sealed class CloudRecordContainer : IDisposable
 public sealed class CloudRecordException : Exception
 {
     public CloudRecordException()
-        : this(new CloudRecordError(CloudRecordError.InternalError, "An internal error occurred."))
+        : this(new CloudRecordError(CloudRecordError.InternalError, "The cloud service failed inside."))
     {
     }
 

@@ -91,9 +91,9 @@ public sealed class CloudKitPersistanceProviderTests : IDisposable
         db.settings.failSaveWithCode = null;
 
         var failure = Assert.IsType<CloudRecordException>(load.Exception!.InnerException);
-        Assert.Equal((CloudRecordError.NetworkUnavailable, "The Internet connection appears to be offline."), (failure.code, failure.Message));
+        Assert.Equal((CloudRecordError.NetworkUnavailable, "The network cannot be reached."), (failure.code, failure.Message));
         Assert.Equal(CloudRecordError.NetworkUnavailable, Assert.IsType<CloudRecordException>(save.Exception!.InnerException).code);
-        Assert.Equal("This request requires an authenticated account.", Assert.IsType<CloudRecordException>(refused.Exception!.InnerException).Message);
+        Assert.Equal("Nobody is signed in to the cloud account.", Assert.IsType<CloudRecordException>(refused.Exception!.InnerException).Message);
         Assert.Equal("kept", Run(() => provider.LoadAsync("PlayerModel", CancellationToken.None)));
 
         db.settings.latency = Timeout.InfiniteTimeSpan;
