@@ -212,7 +212,7 @@ public sealed class GamesServiceClient : IDisposable
 
     /// <summary>
     /// Signs the device's account out: the local user is no longer authenticated, the next silent sign-in
-    /// needs the dialog again, and a sign-in still under way ends cancelled.
+    /// needs the dialog again, and a sign-in still under way ends cancelled (its dialog closes).
     /// </summary>
     public void SignOut()
     {
@@ -225,6 +225,8 @@ public sealed class GamesServiceClient : IDisposable
             _thread.Post(() => _store.SetSignedIn(account, false));
         }
 
+        // A sign-in dialog still up has nothing left to ask.
+        _world?.scheduler.context.Post(static state => ((GamesServiceClient)state!).signInDialog?.Answer(false), this);
         _log.LogInformation("Games-service sign-out");
     }
 

@@ -121,6 +121,22 @@ public sealed class GamesServiceClientTests : IDisposable
         Assert.False(store.IsSignedIn("Ann"));
     }
 
+    [Fact]
+    public void A_sign_out_closes_a_sign_in_dialog_still_up()
+    {
+        using var rig = new GamesServiceRig();
+        SignInStatus? status = null;
+        rig.world.Invoke(() => rig.client.Authenticate(SignInInteractivity.CanPrompt, s => status = s));
+        Assert.True(rig.host.StepUntil(() => rig.client.signInDialog is not null, GamesServiceRig.Limit));
+        var dialog = rig.client.signInDialog!;
+
+        rig.world.Invoke(rig.client.SignOut);
+
+        Assert.True(rig.host.StepUntil(() => status is not null, GamesServiceRig.Limit));
+        Assert.Equal(SignInStatus.Canceled, status);
+        Assert.False(dialog.IsAlive());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
