@@ -6,6 +6,8 @@ using Newtonsoft.Json.Linq;
 using Zarvell.Content;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
+using Zarvell.Sdk.CloudRecords;
+using Zarvell.Sdk.GamesServices;
 
 namespace Zarvell.Desktop;
 
@@ -95,6 +97,11 @@ internal sealed class DesktopContent : IDisposable
         var world = new World(new WorldOptions { loggerFactory = loggerFactory, audio = audio, preferences = preferences });
         world.services.Set(builtin.resources);
         world.services.Set(services);
+
+        // The outside services of the player's account: the games service and the cloud records, kept in the data folder.
+        var accountLog = loggerFactory.CreateLogger("GamesService");
+        world.services.Set(new GamesServiceClient(null, FolderSavedGameStore.InDataFolder(dataDirectory, accountLog), world, accountLog), owned: true);
+        world.services.Set(new CloudRecordContainer(new CloudRecordDatabase(FolderCloudRecordStore.InDataFolder(dataDirectory, accountLog), null, accountLog)), owned: true);
         return world;
     }
 

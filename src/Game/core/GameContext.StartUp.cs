@@ -321,13 +321,16 @@ public sealed partial class GameContext
         }
     }
 
-    // Initialisation step 2: the player model, through the sign-in service's start-up.
-    private async Task LoadPlayerModelAsync()
+    // Initialisation step 2: the player model, through the sign-in service's start-up: over the games
+    // service when the world has one, else on the device alone.
+    internal async Task LoadPlayerModelAsync()
     {
         var local = _localProvider ?? throw new InvalidOperationException("The device model's provider is not made yet.");
         var decorator = new PersistanceProviderDecorator { Provider = local };
         _playerModelSaver = new DataSaver(decorator, EngineLog.For("Models"));
-        _authService = new LocalAuthService(this, decorator, local);
+        _authService = Sdk.GamesServices.GamesServiceClient.instance is { } games
+            ? new GooglePlayAuthService(this, decorator, local, games, world.loggerFactory.CreateLogger("SignIn"))
+            : new LocalAuthService(this, decorator, local);
         await _authService.InitAsync();
         _modelsPart?.Report(1f);
     }
