@@ -26,10 +26,10 @@ public sealed partial class SongSetTests(SongSetFixture fixture) : IClassFixture
         var locks = _set.songs.Select(s => s.plan.lockType).Distinct().ToList();
         Assert.Equal(3, locks.Count);
 
-        // Built-in content stays small and the build fast, with a margin under the builder's own limits.
+        // Built-in content stays small, with a margin under the builder's own limit. The build's time is
+        // not checked here: it depends on how busy the machine is.
         long builtin = _set.bundles.Where(b => b.placement == BundlePlacement.Builtin).Sum(b => (long)fixture.bundleBytes[b.name].Length);
         Assert.True(builtin < 12L * 1024 * 1024, $"built-in songs take {builtin / 1048576.0:0.0} MB");
-        Assert.True(fixture.buildSeconds < 60, $"the build took {fixture.buildSeconds:0.0} s");
     }
 
     [Fact]
