@@ -119,6 +119,9 @@ public sealed class DataSaver
 
     private void Enqueue(string key, string text)
     {
+        // The copy a save goes to is the one current when the save is asked for: a save still waiting when
+        // sign-in or sign-out switches the decorator must not land in the other copy.
+        var target = _persistanceProvider is PersistanceProviderDecorator { Provider: { } current } ? current : _persistanceProvider;
         SaveQueue queue;
         lock (_queues)
         {
@@ -128,12 +131,17 @@ public sealed class DataSaver
                 _queues.Add(key, queue);
             }
 
-            if (queue.pending is not null)
+            // A newer save replaces the last waiting one only when both go to the same copy.
+            if (queue.pending.Count > 0 && ReferenceEquals(queue.pending[^1].target, target))
             {
                 log.LogDebug("A newer {Key} replaces one that was waiting to be saved", key);
+                queue.pending[^1] = (text, target);
+            }
+            else
+            {
+                queue.pending.Add((text, target));
             }
 
-            queue.pending = text;
             if (queue.running)
             {
                 return;
@@ -150,21 +158,22 @@ public sealed class DataSaver
         while (true)
         {
             string text;
+            IPersistanceProvider target;
             lock (_queues)
             {
-                if (queue.pending is null)
+                if (queue.pending.Count == 0)
                 {
                     queue.running = false;
                     return;
                 }
 
-                text = queue.pending;
-                queue.pending = null;
+                (text, target) = queue.pending[0];
+                queue.pending.RemoveAt(0);
             }
 
             try
             {
-                await _persistanceProvider.SaveAsync(key, text);
+                await target.SaveAsync(key, text);
             }
             catch (Exception ex)
             {
@@ -196,7 +205,8 @@ public sealed class DataSaver
 
     private sealed class SaveQueue
     {
-        public string? pending;
+        /// <summary>Saves waiting their turn, oldest first, each with the copy it goes to.</summary>
+        public readonly List<(string text, IPersistanceProvider target)> pending = new(2);
         public bool running;
     }
 }

@@ -213,6 +213,34 @@ public sealed class DataSaverTests : IDisposable
     }
 
     [Fact]
+    public void A_save_waiting_when_the_copy_is_switched_goes_to_the_copy_it_was_asked_for()
+    {
+        var cloud = new GatedProvider();
+        var device = new GatedProvider();
+        var decorator = new PersistanceProviderDecorator { Provider = cloud };
+        var saver = new DataSaver(decorator);
+        var model = ModelTests.Read<PlayerModel>("{}");
+
+        model.diamondNumber.Value = 1;
+        saver.Save(model);
+        model.diamondNumber.Value = 2;
+        saver.Save(model);
+
+        // Signed out while the cloud save of 1 runs and that of 2 waits; the device copy then saves 3.
+        decorator.Provider = device;
+        model.diamondNumber.Value = 3;
+        saver.Save(model);
+        cloud.Release();
+        cloud.Release();
+        device.Release();
+
+        Assert.Equal([1, 2], cloud.started.Select(s => Diamonds(s.value)));
+        Assert.Equal(2, Diamonds(cloud.stored["PlayerModel"]));
+        Assert.Equal([3], device.started.Select(s => Diamonds(s.value)));
+        Assert.Equal(3, Diamonds(device.stored["PlayerModel"]));
+    }
+
+    [Fact]
     public void A_failed_save_is_logged_and_the_next_one_still_runs()
     {
         var provider = new GatedProvider();
