@@ -20,13 +20,18 @@ internal sealed class GameKit : IDisposable
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>A stored device model that records the first-run guide as shown (every other field at its default).</summary>
+    public const string GuideSeenDevice = """{"hasShowedNoviceGuide": true}""";
+
     /// <summary>Generous: a start-up on built content takes well under a second.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     private readonly ILoggerFactory _loggerFactory;
     private bool _disposed;
 
-    public GameKit(DateTime? now = null)
+    /// <param name="now">The wall clock (1 January 2027, 10:00, when none).</param>
+    /// <param name="guideSeen">The device model already records the first-run guide as shown, so it does not cover the first home screen.</param>
+    public GameKit(DateTime? now = null, bool guideSeen = true)
     {
         dataDirectory = Directory.CreateTempSubdirectory("zarvell-game-").FullName;
         _loggerFactory = MemoryLoggerProvider.CreateFactory(out var log);
@@ -40,6 +45,10 @@ internal sealed class GameKit : IDisposable
         LocalClock.Use(world, () => this.now);
         loader = world.Invoke(() => new FaultLoader((BaseAssetBundleLoader)AssetBundleLoader.instance));
         world.services.Set<IAssetBundleLoader>(loader);
+        if (guideSeen)
+        {
+            world.preferences.SetString(nameof(LocalModel), GuideSeenDevice);
+        }
     }
 
     public string dataDirectory { get; }
