@@ -38,6 +38,11 @@ public static class GuideArt
     public const string ArrowRight = "guide_arrow_right";
     public const string BubbleTail = "guide_bubble_tail";
     public const string Highlight = "guide_highlight";
+    public const string LanguageSelected = "set_language_selected";
+
+    /// <summary>The size of a language dialog's item, which <see cref="LanguageSelected"/> covers.</summary>
+    public const int LanguageItemWidth = 360;
+    public const int LanguageItemHeight = 54;
 
     /// <summary>The texture attached to a share: a card with the game's road and ball.</summary>
     public const string ShareCard = "share_card";
@@ -105,6 +110,14 @@ public static class GuideArt
         Make(Tile, 200, 72, default, (p, _) => DrawTile(p)),
         Make(ArrowLeft, 96, (p, s) => DrawArrow(p, s, left: true)),
         Make(ArrowRight, 96, (p, s) => DrawArrow(p, s, left: false)),
+        Make(LanguageSelected, LanguageItemWidth, LanguageItemHeight, default, (p, _) =>
+        {
+            const float w = LanguageItemWidth;
+            const float h = LanguageItemHeight;
+            p.Fill(Sdf.RoundBox(w * 0.5f, h * 0.5f, w * 0.5f, h * 0.5f, h * 0.5f), (x, _) => Rgba(Vector3.Lerp(Rgb(0xFF5C9A), Rgb(0xFF3D7F), x / w)));
+            var bend = new Vector2(w - 44, (h * 0.5f) + 8);
+            p.Fill(Sdf.Union(Sdf.Capsule(new(w - 53, h * 0.5f), bend, 3.2f), Sdf.Capsule(bend, new(w - 28, (h * 0.5f) - 9), 3.2f)), _white);
+        }),
         Make(BubbleTail, 40, (p, _) => p.Fill(Sdf.Rounded(Sdf.Polygon([new(4, 2), new(36, 2), new(20, 34)]), 2f), _white)),
         Sliced(Highlight, 128, 52, (p, s) =>
         {

@@ -57,8 +57,8 @@ public static class SettingsContent
 
     public const float Width = 540f;
     public const float RowWidth = 500f;
-    public const float RowHeight = 62f;
-    public const float RowSpacing = 9f;
+    public const float RowHeight = 66f;
+    public const float RowSpacing = 10f;
     public const float RowsTop = 104f;
 
     public static readonly Color RowColor = new(1f, 1f, 1f, 0.075f);
@@ -164,7 +164,8 @@ public static class SettingsContent
         panel.privacyBtn = ButtonRow(rows, refs, "Privacy", GuideArt.Shield, PrivacyKey, "Privacy policy").button;
         panel.shareBtn = ButtonRow(rows, refs, "Share", GuideArt.ShareIcon, ShareKey, "Share with friends").button;
 
-        var version = PanelsUi.Label("Version", rt, 20, 900, Width - 40, 28, "1.0.0, 1", 15, FontStyle.Normal, MutedColor with { a = 0.8f }, Alignment.MiddleCenter);
+        HomeUi.Localized("Brand", rt, 20, 852, Width - 40, 40, MainSceneContent.TitleKey, "Zarvell", 26, FontStyle.Bold, Color.white with { a = 0.55f }, Alignment.MiddleCenter);
+        var version = PanelsUi.Label("Version", rt, 20, 894, Width - 40, 28, "1.0.0, 1", 15, FontStyle.Normal, MutedColor with { a = 0.8f }, Alignment.MiddleCenter);
         panel.versionText = version;
     }
 
@@ -177,8 +178,8 @@ public static class SettingsContent
         card.type = ImageType.Sliced;
         card.pixelsPerUnitMultiplier = RunScreensArt.CardRadius / 18f;
         card.color = RowColor;
-        var bg = HomeUi.Picture(SettingsPanel.IconBgName, row, refs[GuideArt.IconBgWarm], 12, 10, 42, 42, Color.white);
-        HomeUi.Picture("Icon", bg.rectTransform, refs[icon], 8, 8, 26, 26, Color.white);
+        var bg = HomeUi.Picture(SettingsPanel.IconBgName, row, refs[GuideArt.IconBgWarm], 12, (RowHeight - 44f) / 2f, 44, 44, Color.white);
+        HomeUi.Picture("Icon", bg.rectTransform, refs[icon], 9, 9, 26, 26, Color.white);
         var label = HomeUi.Localized("Label", row, 68, 0, 280, RowHeight, key, english, 19, FontStyle.Bold, Color.white, Alignment.MiddleLeft);
         label.horizontalOverflow = HorizontalOverflow.Overflow;
         return row;
@@ -189,7 +190,7 @@ public static class SettingsContent
         var row = Row(rows, refs, name, icon, key, english);
         var toggle = row.sceneObject.AddComponent<Toggle>();
         toggle.transition = ControlTransition.None;
-        var off = HomeUi.Picture("Switch", row, refs[GuideArt.SwitchOff], RowWidth - 84, 10, 72, 42, Color.white);
+        var off = HomeUi.Picture("Switch", row, refs[GuideArt.SwitchOff], RowWidth - 84, (RowHeight - 42f) / 2f, 72, 42, Color.white);
         toggle.graphic = HomeUi.Picture("On", off.rectTransform, refs[GuideArt.SwitchOn], 0, 0, 72, 42, Color.white);
         toggle.isOn = true;
         return toggle;
@@ -200,14 +201,14 @@ public static class SettingsContent
         var row = Row(rows, refs, name, icon, key, english);
         var button = row.sceneObject.AddComponent<Button>();
         button.targetGraphic = row.sceneObject.GetComponent<Image>();
-        HomeUi.Picture("Chevron", row, refs[GuideArt.Chevron], RowWidth - 40, 19, 24, 24, MutedColor);
+        HomeUi.Picture("Chevron", row, refs[GuideArt.Chevron], RowWidth - 40, (RowHeight - 24f) / 2f, 24, 24, MutedColor);
         return (button, row);
     }
 
     private static void BuildLanguage(SceneObject obj, Refs refs)
     {
-        const float w = 420f;
-        const float itemHeight = 54f;
+        const float w = GuideArt.LanguageItemWidth + 60f;
+        const float itemHeight = GuideArt.LanguageItemHeight;
         const float spacing = 10f;
         int count = Songs.SongPlans.languages.Count;
         float listHeight = (count * itemHeight) + ((count - 1) * spacing);
@@ -216,8 +217,8 @@ public static class SettingsContent
         var panel = obj.AddComponent<SelectLanguagePanel>();
         panel.tapMaskClose = true;
 
-        HomeUi.Picture("Icon", rt, refs[GuideArt.Globe], (w - 36f) / 2f, 20, 36, 36, MutedColor);
-        HomeUi.Localized("Title", rt, 20, 54, w - 40, 36, LanguageTitleKey, "Language", 26, FontStyle.Bold, Color.white, Alignment.MiddleCenter);
+        HomeUi.Picture("Icon", rt, refs[GuideArt.Globe], (w - 32f) / 2f, 16, 32, 32, MutedColor);
+        HomeUi.Localized("Title", rt, 20, 52, w - 40, 36, LanguageTitleKey, "Language", 26, FontStyle.Bold, Color.white, Alignment.MiddleCenter);
 
         var list = PanelsUi.Box("Languages", rt, 30, 100, w - 60, listHeight);
         var layout = list.sceneObject.AddComponent<VerticalLayoutGroup>();
@@ -231,18 +232,13 @@ public static class SettingsContent
         group.allowSwitchOff = false;
         panel.container = list;
 
-        // The item: a white pill with the name in black, and the accent pill with a check over it while on.
+        // The item: a white pill with the name in black, and the accent pill with its check over it while on.
         var item = PanelsUi.Box("Item", rt, 30, 100, w - 60, itemHeight);
         var face = HomeUi.Pill(item.sceneObject.AddComponent<Image>(), refs.home, itemHeight, new Color(1f, 1f, 1f, 0.94f));
         var toggle = item.sceneObject.AddComponent<Toggle>();
         toggle.transition = ControlTransition.None;
         toggle.targetGraphic = face;
-        var on = PanelsUi.Box("Selected", item, 0, 0, w - 60, itemHeight);
-        var pill = HomeUi.Pill(on.sceneObject.AddComponent<Image>(), refs.home, itemHeight, HomeTheme.Default.accent);
-        pill.raycastTarget = false;
-        toggle.graphic = pill;
-        var check = HomeUi.Picture("Check", on, refs[GuideArt.Check], w - 60 - 48, (itemHeight - 28f) / 2f, 28, 28, Color.white);
-        check.raycastTarget = false;
+        toggle.graphic = HomeUi.Picture("Selected", item, refs[GuideArt.LanguageSelected], 0, 0, w - 60, itemHeight, Color.white);
         PanelsUi.Label("Name", item, 24, 0, w - 60 - 80, itemHeight, "English", 20, FontStyle.Bold, Color.black, Alignment.MiddleLeft);
         toggle.group = group;
         item.sceneObject.SetActive(false);
@@ -284,8 +280,9 @@ public static class SettingsContent
         HomeUi.Pill(fill.sceneObject.AddComponent<Image>(), refs.home, 12f, HomeTheme.Default.accent).raycastTarget = false;
         var handleArea = PanelsUi.Box("Handle Slide Area", sliderRect, 0, 0, trackWidth, 40);
         var handle = PanelsUi.Node("Handle", handleArea);
-        handle.sizeDelta = new Vector2(34f, 34f);
-        handle.anchorMin = handle.anchorMax = new Vector2(0f, 0.5f);
+        handle.sizeDelta = new Vector2(34f, -6f); // the slider stretches the handle over its area's height: 34 high
+        handle.anchorMin = new Vector2(0f, 0f);
+        handle.anchorMax = new Vector2(0f, 1f);
         var knob = handle.sceneObject.AddComponent<Image>();
         knob.sprite = refs[RunScreensArt.Circle];
         knob.raycastTarget = false;
