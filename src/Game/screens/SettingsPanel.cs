@@ -24,8 +24,8 @@ public sealed class SettingsPanel : UIPanel, SelectLanguagePanel.IDataSource
     /// <summary>The name of a row's icon background, which takes the alternating sprites.</summary>
     public const string IconBgName = "IconBg";
 
-    /// <summary>Seconds the sign-in failure toast stays.</summary>
-    public const float SignInToastSeconds = 1f;
+    /// <summary>Seconds the sign-in failure and share toasts stay.</summary>
+    public const float ToastSeconds = 1f;
 
     private Transition _toSelectLangPanel = new();
     private Transition _toSensitivityPanel = new();
@@ -197,7 +197,7 @@ public sealed class SettingsPanel : UIPanel, SelectLanguagePanel.IDataSource
         string product = ApplicationInfo.Of(world).productName;
         if (sheet.Share(new ShareRequest(product, product, _shareUrl, imagePath)) && _prompt is { } prompt && _shareCopiedPromptKey.Length > 0)
         {
-            prompt.ShowMsg(Localization.instance?[_shareCopiedPromptKey] ?? _shareCopiedPromptKey, SignInToastSeconds);
+            prompt.ShowMsg(Localization.instance?[_shareCopiedPromptKey] ?? _shareCopiedPromptKey, ToastSeconds);
         }
     }
 
@@ -358,7 +358,7 @@ public sealed class SettingsPanel : UIPanel, SelectLanguagePanel.IDataSource
         catch (Exception ex)
         {
             Log.LogWarning("The sign-in failed: {Reason}", ex.Message);
-            _prompt?.ShowMsg(Localization.instance?[_androidDataSyncPromptKey] ?? _androidDataSyncPromptKey, SignInToastSeconds);
+            _prompt?.ShowMsg(Localization.instance?[_androidDataSyncPromptKey] ?? _androidDataSyncPromptKey, ToastSeconds);
             if (_dataSyncToggle is { } sync && sync.IsAlive())
             {
                 sync.isOn = false;
