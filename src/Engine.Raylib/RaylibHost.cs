@@ -108,6 +108,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         _windowOpen = true;
+        _world.services.Set<IClipboard>(new RaylibClipboard());
         var glfw = GlfwFunctions.TryLoad(out string why);
         if (glfw is null)
         {

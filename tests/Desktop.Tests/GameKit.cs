@@ -20,18 +20,24 @@ internal sealed class GameKit : IDisposable
 {
     public const float Dt = 1f / 60f;
 
+    /// <summary>A stored device model that records the first-run guide as shown (every other field at its default).</summary>
+    public const string GuideSeenDevice = """{"hasShowedNoviceGuide": true}""";
+
     /// <summary>Generous: a start-up on built content takes well under a second.</summary>
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
     private readonly ILoggerFactory _loggerFactory;
     private bool _disposed;
 
-    public GameKit(DateTime? now = null)
+    /// <param name="now">The wall clock (1 January 2027, 10:00, when none).</param>
+    /// <param name="guideSeen">A data folder without a device model gets one that records the first-run guide as shown, so it does not cover the first home screen.</param>
+    /// <param name="dataDirectory">The data folder of an earlier kit (kept with <see cref="CloseKeepingData"/>): a restart of the game on it.</param>
+    public GameKit(DateTime? now = null, bool guideSeen = true, string? dataDirectory = null)
     {
-        dataDirectory = Directory.CreateTempSubdirectory("zarvell-game-").FullName;
+        this.dataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("zarvell-game-").FullName;
         _loggerFactory = MemoryLoggerProvider.CreateFactory(out var log);
         this.log = log;
-        content = DesktopContent.Open(new DesktopOptions { dataDirectory = dataDirectory, contentDirectory = SharedContent.Builtin().GetAwaiter().GetResult() }, _loggerFactory);
+        content = DesktopContent.Open(new DesktopOptions { dataDirectory = this.dataDirectory, contentDirectory = SharedContent.Builtin().GetAwaiter().GetResult() }, _loggerFactory);
         world = content.CreateWorld(_loggerFactory, new VirtualAudioBackend());
         host = new HeadlessHost(world, new FixedClock(Dt));
         pointer = new ScriptedPointer { screenWidth = 540, screenHeight = 960 };
@@ -40,6 +46,10 @@ internal sealed class GameKit : IDisposable
         LocalClock.Use(world, () => this.now);
         loader = world.Invoke(() => new FaultLoader((BaseAssetBundleLoader)AssetBundleLoader.instance));
         world.services.Set<IAssetBundleLoader>(loader);
+        if (guideSeen && world.preferences.GetString(nameof(LocalModel), string.Empty).Length == 0)
+        {
+            world.preferences.SetString(nameof(LocalModel), GuideSeenDevice);
+        }
     }
 
     public string dataDirectory { get; }

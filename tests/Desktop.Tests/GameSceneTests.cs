@@ -46,7 +46,7 @@ public sealed class GameSceneTests
             Assert.True(kit.context.isInitialised);
             Assert.Equal(0, kit.loader.rollbacks + kit.loader.resets);
             Assert.Empty(kit.errors);
-            Assert.Contains(kit.log.entries, e => e.level == LogLevel.Debug && e.message.Contains("NoviceGuidePanel", StringComparison.Ordinal));
+            Assert.DoesNotContain(kit.log.entries, e => e.message.Contains("holds no panel NoviceGuidePanel", StringComparison.Ordinal));
         }
         finally
         {

@@ -30,6 +30,15 @@ public sealed class GameWindowRuns : IDisposable
         Directory.CreateDirectory(_dir);
         string path = Path.Combine(_dir, $"game-{frames}.png");
         string data = Path.Combine(_dir, $"data-{frames}");
+
+        // The first-run guide is looked at in its own window run; here the home screen is seen uncovered.
+        Directory.CreateDirectory(data);
+        using (var preferences = Engine.SqlitePreferenceStore.InDirectory(data))
+        {
+            preferences.SetString(nameof(Core.LocalModel), GameKit.GuideSeenDevice);
+            preferences.Flush(TimeSpan.FromSeconds(10));
+        }
+
         var run = AppProcess.Run(["--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--fixed-dt", WindowRun.FixedStep, "--screenshot", path, "--data-dir", data, "--content", DesktopContentEnvironment.builtContent], TimeSpan.FromSeconds(180));
         return (run, File.Exists(path) ? Screenshot.Load(path) : null);
     }

@@ -129,6 +129,7 @@ public static class HomeArt
     public const string CoverCorners = "cover_corners";
     public const string Gift = "gift";
     public const string Rays = "rays";
+    public const string Settings = "settings";
 
     /// <summary>Half height of the selected-tab pill sprite: it is nine-sliced with this border.</summary>
     public const int ChipRadius = 32;
@@ -171,6 +172,7 @@ public static class HomeArt
             }),
             Make(Gift, 192, DrawGift),
             Make(Rays, 256, DrawRays),
+            Make(Settings, 64, GuideArt.DrawGear),
         };
         foreach (var theme in HomeTheme.All)
         {

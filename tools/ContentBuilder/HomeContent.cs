@@ -210,7 +210,17 @@ public static class HomeContent
     private static void BuildTopBar(MainPanel panel, RectTransform rt, HomeTheme theme, Refs refs)
     {
         var top = PanelsUi.Box("TopBar", rt, 0, 0, Width, TopBarHeight);
-        HomeUi.Localized("Title", top, 24, 22, 200, 44, MainSceneContent.TitleKey, "Zarvell", 30, FontStyle.Bold, White, Alignment.MiddleLeft);
+        HomeUi.Localized("Title", top, 74, 22, 150, 44, MainSceneContent.TitleKey, "Zarvell", 30, FontStyle.Bold, White, Alignment.MiddleLeft);
+
+        // The settings button: a gear on a soft disc, bound to the settings screen's transition.
+        var gear = PanelsUi.Box("Settings", top, 18, 22, 44, 44);
+        var gearDisc = gear.sceneObject.AddComponent<Image>();
+        gearDisc.sprite = refs[RunScreensArt.Circle];
+        gearDisc.color = new Color(1f, 1f, 1f, 0.12f);
+        var settings = gear.sceneObject.AddComponent<Button>();
+        settings.targetGraphic = gearDisc;
+        HomeUi.Picture("Icon", gear, refs[HomeArt.Settings], 9, 9, 26, 26, White);
+        panel.bindingTransitions = [new BindingTransition(settings, SettingsContent.PanelName)];
 
         var balance = HomeUi.Diamonds("Diamonds", top, 236, 22, refs);
         panel.uiDiamonds = balance.GetComponent<Button>();

@@ -41,6 +41,8 @@ public static class StandardContent
             ShopContent.Bundle(source),
             NewSongsContent.Bundle(source),
             DailyRewardContent.Bundle(source),
+            .. SettingsContent.Bundles(source),
+            GuideContent.Bundle(source),
             .. PromptContent.Bundles(source),
             .. RunScreensContent.Bundles(source),
             SoundEffectsContent.Bundle(),

@@ -13,8 +13,8 @@ namespace Zarvell.Desktop.Scenes;
 /// Plays one song through the game's real screens with a scripted pointer, as a player with a mouse
 /// would: on the song-loading screen it takes the highlight when one is offered, on the play screen
 /// it taps to start and lets the bot steer, declines a continue offer, and leaves the result screen
-/// with its home button; it claims the daily reward and declines the review prompt when they come up
-/// over the home screen. It keeps the first end of the run and is finished once the home screen is
+/// with its home button; it claims the daily reward, clicks through the first-run guide and declines
+/// the review prompt when they come up over the home screen. It keeps the first end of the run and is finished once the home screen is
 /// back on top.
 /// </summary>
 internal sealed class ScreenAutoplay : Behaviour
@@ -120,6 +120,9 @@ internal sealed class ScreenAutoplay : Behaviour
                 break;
             case DailyRewardPremiumDlg reward:
                 Click(reward.claimBtn);
+                break;
+            case NoviceGuidePanel guide:
+                Click(guide.nextBtn);
                 break;
             case MainPanel when _sawResultScreen && result is { } ended:
                 finished = true;

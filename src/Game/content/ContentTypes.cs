@@ -59,5 +59,9 @@ public static class ContentTypes
         registry.Register<Vidrella.YouTubePlayer>(nameof(Vidrella.YouTubePlayer));
         registry.Register<Services.AudioPlayer>(nameof(Services.AudioPlayer));
         registry.Register<Screens.DailyRewardPremiumDlg>(nameof(Screens.DailyRewardPremiumDlg));
+        registry.Register<Screens.SettingsPanel>(nameof(Screens.SettingsPanel));
+        registry.Register<Screens.SelectLanguagePanel>(nameof(Screens.SelectLanguagePanel));
+        registry.Register<Screens.SensitivityPanel>(nameof(Screens.SensitivityPanel));
+        registry.Register<Screens.NoviceGuidePanel>(nameof(Screens.NoviceGuidePanel));
     }
 }
