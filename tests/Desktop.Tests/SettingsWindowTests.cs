@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Zarvell.Content;
 using Zarvell.Engine;
 using Zarvell.Engine.Raylib;
 using Zarvell.Engine.UI;
@@ -55,9 +56,9 @@ public sealed class SettingsWindowRun : IDisposable
             using var content = DesktopContent.Open(new DesktopOptions { dataDirectory = data, contentDirectory = SharedContent.Builtin().GetAwaiter().GetResult() }, loggerFactory);
             using var world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
             using var host = new RaylibHost(world, new RaylibHostOptions { title = "zarvell-settings", openAudio = false, fixedDelta = Dt, frames = 20000 }, loggerFactory.CreateLogger("Window"));
-            var template = world.Invoke(Scenes.GameScene.LoadAsync);
+            var preloading = world.Invoke(Scenes.GameScene.PreloadAsync);
             host.Open();
-            world.Invoke(() => Script(world, host, template, result));
+            world.Invoke(() => Script(world, host, preloading, result));
             host.Run();
             world.SetApplicationPause(true);
             result.log = [.. log.entries];
@@ -70,11 +71,11 @@ public sealed class SettingsWindowRun : IDisposable
         return result;
     }
 
-    private async Task Script(World world, RaylibHost host, Task<SceneObject> template, Result result)
+    private async Task Script(World world, RaylibHost host, Task<IAssetBundle> preloading, Result result)
     {
         try
         {
-            var context = Scenes.GameScene.Start(world, await template);
+            var context = await Scenes.GameScene.LoadAsync(preloading);
             var stack = context.uiStack!;
             var guide = (NoviceGuidePanel)await Top<NoviceGuidePanel>(stack);
             await Frames.Delay(0.8f);
