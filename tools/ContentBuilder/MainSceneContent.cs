@@ -69,7 +69,7 @@ public static class MainSceneContent
             name = PanelFactoryAsset,
         };
         var animation = new PanelDefaultAnimation { name = PanelAnimationAsset };
-        var ads = new NoAdService { name = AdServiceAsset };
+        var ads = AdContent.Service(AdServiceAsset);
         using var world = new World(new WorldOptions { randomSeed = 1 });
         return world.Invoke(() =>
         {
