@@ -264,7 +264,8 @@ public sealed class AdMediationSdk : IFrameSystem, IDisposable
         var failed = kind == AdKind.Interstitial ? EventKind.InterstitialDisplayFailed : EventKind.RewardedDisplayFailed;
         if (overlay is not null)
         {
-            Enqueue(failed, unitId ?? string.Empty, "another ad is up", 0f);
+            // The ad already up answers for this request: its close is the one the caller hears.
+            _log.LogWarning("A {Kind} ad was asked for while another is up; the one up stays", kind);
             return;
         }
 
