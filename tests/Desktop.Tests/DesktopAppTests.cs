@@ -83,7 +83,7 @@ public sealed class DesktopAppTests
     [InlineData("--fixed-dt: 'fast'", "--headless", "--frames", "5", "--fixed-dt", "fast")]
     [InlineData("--headless needs --frames", "--headless")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "5", "--screenshot", "shot.png")]
-    [InlineData("--scene: unknown scene 'menu' (road, gallery or panels)", "--headless", "--frames", "5", "--scene", "menu")]
+    [InlineData("--scene: unknown scene 'menu' (road, gallery, panels or adtest)", "--headless", "--frames", "5", "--scene", "menu")]
     [InlineData("--scene needs a value", "--headless", "--frames", "5", "--scene")]
     [InlineData("--level is for --scene road", "--headless", "--frames", "5", "--scene", "gallery", "--level", "x.json")]
     [InlineData("--autoplay is for --scene road", "--headless", "--autoplay", "--scene", "gallery")]

@@ -88,6 +88,7 @@ public static class MainSceneContent
             stack.defaultAnimation = animation;
             root.AddComponent<AudioSource>().playOnAwake = false;
             root.AddComponent<AudioPlayer>().abName = SoundEffectNames.Bundle;
+            root.AddComponent<OneSignalService>().appId = AdContent.PushAppId;
 
             var bgmObject = new SceneObject("Menu music", world);
             bgmObject.transform.SetParent(root.transform, worldPositionStays: false);
