@@ -212,12 +212,12 @@ public sealed class AdOverlay : Behaviour
 
         var hero = Place("Hero", card, new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(428f, 250f), new Vector2(0.5f, 1f));
         Rounded(hero.sceneObject.AddComponent<Image>(), art, 22f, _hero);
-        var glow = Place("Glow", hero, new Vector2(0.5f, 0.5f), new Vector2(70f, 20f), new Vector2(300f, 300f), new Vector2(0.5f, 0.5f));
+        var glow = Place("Glow", hero, new Vector2(0.5f, 0.5f), new Vector2(96f, 14f), new Vector2(210f, 210f), new Vector2(0.5f, 0.5f));
         var glowImage = glow.sceneObject.AddComponent<Image>();
         glowImage.sprite = art.disc;
         glowImage.color = _heroGlow with { a = 0.55f };
         glowImage.raycastTarget = false;
-        foreach (var (x, y, size, alpha) in new[] { (-120f, 50f, 70f, 1f), (-40f, -60f, 44f, 0.85f), (110f, 60f, 96f, 1f), (150f, -70f, 36f, 0.7f) })
+        foreach (var (x, y, size, alpha) in new[] { (-140f, 16f, 64f, 1f), (-50f, -50f, 40f, 0.85f), (112f, 4f, 92f, 1f), (168f, -72f, 34f, 0.7f) })
         {
             var star = Place("Star", hero, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(size, size), new Vector2(0.5f, 0.5f));
             var starImage = star.sceneObject.AddComponent<Image>();
