@@ -33,6 +33,7 @@ public sealed class DesktopAppTests
     [Theory]
     [InlineData("road")]
     [InlineData("gallery")]
+    [InlineData("adtest")]
     public void Headless_run_of_each_scene_exits_0_and_prints_nothing(string scene)
     {
         var (code, stdout, stderr) = Run("--headless", "--scene", scene, "--frames", "60");
