@@ -59,6 +59,9 @@ internal enum DesktopScene
 
     /// <summary>Test panels from content bundles on the panel stack.</summary>
     Panels,
+
+    /// <summary>The ad service under endless loops of rewarded ads and interstitials.</summary>
+    AdTest,
 }
 
 /// <summary>A command line that cannot be run; the message says why, the usage text follows it.</summary>
@@ -75,7 +78,7 @@ internal static class CommandLine
           --fixed-dt S          fixed frame time in seconds (headless default 1/60)
           --screenshot PATH     write the last frame as PNG (window only)
           --scene NAME          start a test scene instead of the game: road (a level on the road),
-                                gallery (every UI widget) or panels (the panel stack)
+                                gallery (every UI widget), panels (the panel stack) or adtest (ad loops)
           --level FILE          the level for --scene road (level JSON, plain or enciphered); implies it
           --theme M,S,C         model, scenery and colour theme indices of --scene road (-1: random); implies it
           --song SID            in the game: go straight from start-up to a run of that song of the catalogue
@@ -235,7 +238,8 @@ internal static class CommandLine
         "road" => DesktopScene.Road,
         "gallery" => DesktopScene.Gallery,
         "panels" => DesktopScene.Panels,
-        _ => throw new UsageException($"--scene: unknown scene {MessageText.Quote(text)} (road, gallery or panels)"),
+        "adtest" => DesktopScene.AdTest,
+        _ => throw new UsageException($"--scene: unknown scene {MessageText.Quote(text)} (road, gallery, panels or adtest)"),
     };
 
     private static string ParseFolder(string option, string text) =>

@@ -218,6 +218,16 @@ internal static class DesktopApp
             return null;
         }
 
+        if (options.scene == DesktopScene.AdTest)
+        {
+            int adFrames = options.frames ?? throw new AppException("--headless needs --frames");
+            RunFlow(world, "loading the ad test scene", () => AdTestScene.CreateAsync(world));
+            host.Step(adFrames);
+            world.RequestQuit();
+            log.LogInformation("Ran {Frames} frames headless: the ad test", adFrames);
+            return null;
+        }
+
         if (options.scene == DesktopScene.Panels)
         {
             int panelFrames = options.frames ?? throw new AppException("--headless needs --frames");
@@ -329,6 +339,10 @@ internal static class DesktopApp
         else if (options.scene == DesktopScene.Panels)
         {
             PanelsScene.Create(world);
+        }
+        else if (options.scene == DesktopScene.AdTest)
+        {
+            RunFlow(world, "loading the ad test scene", () => AdTestScene.CreateAsync(world));
         }
         else
         {

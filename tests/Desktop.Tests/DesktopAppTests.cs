@@ -33,6 +33,7 @@ public sealed class DesktopAppTests
     [Theory]
     [InlineData("road")]
     [InlineData("gallery")]
+    [InlineData("adtest")]
     public void Headless_run_of_each_scene_exits_0_and_prints_nothing(string scene)
     {
         var (code, stdout, stderr) = Run("--headless", "--scene", scene, "--frames", "60");
@@ -83,7 +84,7 @@ public sealed class DesktopAppTests
     [InlineData("--fixed-dt: 'fast'", "--headless", "--frames", "5", "--fixed-dt", "fast")]
     [InlineData("--headless needs --frames", "--headless")]
     [InlineData("--screenshot needs a window", "--headless", "--frames", "5", "--screenshot", "shot.png")]
-    [InlineData("--scene: unknown scene 'menu' (road, gallery or panels)", "--headless", "--frames", "5", "--scene", "menu")]
+    [InlineData("--scene: unknown scene 'menu' (road, gallery, panels or adtest)", "--headless", "--frames", "5", "--scene", "menu")]
     [InlineData("--scene needs a value", "--headless", "--frames", "5", "--scene")]
     [InlineData("--level is for --scene road", "--headless", "--frames", "5", "--scene", "gallery", "--level", "x.json")]
     [InlineData("--autoplay is for --scene road", "--headless", "--autoplay", "--scene", "gallery")]

@@ -350,7 +350,7 @@ public sealed class ContentBuild
             File.WriteAllBytes(Path.Combine(content.resources.folder, name + BuiltinResources.Extension), Encoding.UTF8.GetBytes(json));
         }
 
-        foreach (var (name, json) in ContentSettingsSource.ReadResources(source).Concat(StandardContent.LocalizationResources()))
+        foreach (var (name, json) in ContentSettingsSource.ReadResources(source).Concat(StandardContent.LocalizationResources()).Concat(AdContent.BuiltinResources()))
         {
             File.WriteAllBytes(Path.Combine(content.resources.folder, name + BuiltinResources.Extension), Encoding.UTF8.GetBytes(json));
         }

@@ -108,7 +108,7 @@ public static class HomeContent
         public Prompt prompt { get; } = new() { name = nameof(Prompt) };
 
         /// <summary>Stands for the main scene's ad service (bundle "main", asset "AdService").</summary>
-        public AdServiceBase ads { get; } = new NoAdService { name = MainSceneContent.AdServiceAsset };
+        public AdServiceBase ads { get; } = AdContent.Service(MainSceneContent.AdServiceAsset);
 
         /// <summary>A sprite of the home icons, else of the run screens' icons.</summary>
         public Sprite this[string name] => home.TryGetValue(name, out var sprite) ? sprite : run[name];

@@ -69,7 +69,7 @@ public static class MainSceneContent
             name = PanelFactoryAsset,
         };
         var animation = new PanelDefaultAnimation { name = PanelAnimationAsset };
-        var ads = new NoAdService { name = AdServiceAsset };
+        var ads = AdContent.Service(AdServiceAsset);
         using var world = new World(new WorldOptions { randomSeed = 1 });
         return world.Invoke(() =>
         {
@@ -90,6 +90,7 @@ public static class MainSceneContent
             stack.defaultAnimation = animation;
             root.AddComponent<AudioSource>().playOnAwake = false;
             root.AddComponent<AudioPlayer>().abName = SoundEffectNames.Bundle;
+            root.AddComponent<OneSignalService>().appId = AdContent.PushAppId;
 
             var bgmObject = new SceneObject("Menu music", world);
             bgmObject.transform.SetParent(root.transform, worldPositionStays: false);

@@ -36,7 +36,10 @@ public static class ContentTypes
         registry.Register<Core.GameContext>(nameof(Core.GameContext));
         registry.Register<Screens.LoadingPanel>(nameof(Screens.LoadingPanel));
         registry.Register<Screens.MainPanel>(nameof(Screens.MainPanel));
-        registry.Register<Services.NoAdService>(nameof(Services.NoAdService));
+        registry.Register<Services.MaxAdService>(nameof(Services.MaxAdService));
+        registry.Register<Services.OneSignalService>(nameof(Services.OneSignalService));
+        registry.Register<Services.TenjinService>(nameof(Services.TenjinService));
+        registry.Register<Services.Test>(nameof(Services.Test));
         registry.Register<Screens.CommonOkDlg>(nameof(Screens.CommonOkDlg));
         registry.Register<Screens.RatingDlg>(nameof(Screens.RatingDlg));
         registry.Register<UI.Tweening.DOLocalRotate>(nameof(UI.Tweening.DOLocalRotate));

@@ -15,8 +15,9 @@ namespace Zarvell.Services;
 /// </summary>
 public abstract class AdServiceBase : SettingsAsset
 {
+    // On the monotonic clock, so that setting the device's date back or forth moves no interval.
     [RuntimeOnly]
-    private DateTime _interAdLastTime = LocalClock.now;
+    private TimeSpan _interAdLastTime = MonotonicClock.now;
 
     [RuntimeOnly]
     private Action<bool>? _rewardVideoCompleteCb;
@@ -29,6 +30,11 @@ public abstract class AdServiceBase : SettingsAsset
 
     [RuntimeOnly]
     private Action? _interAdCloseHandling;
+
+    // The one-shot close handlers of interstitials asked for and not closed yet, so that a display
+    // failure can answer and unhook them.
+    [RuntimeOnly]
+    private readonly List<Action> _interAdCloseOnce = new();
 
     /// <summary>Raised when an interstitial closes.</summary>
     public event Action? OnInterstitialAdClose;
@@ -48,7 +54,7 @@ public abstract class AdServiceBase : SettingsAsset
     /// service was made).
     /// </summary>
     public bool isInterstitialAdReady =>
-        isNetworkReachable && isInterAdReady && (LocalClock.now - _interAdLastTime).TotalSeconds > RemoteConfig.InterstitialInterval.remoteValue.doubleValue;
+        isNetworkReachable && isInterAdReady && (MonotonicClock.now - _interAdLastTime).TotalSeconds > RemoteConfig.InterstitialInterval.remoteValue.doubleValue;
 
     /// <summary>A rewarded ad can be shown: the network is reachable and one is loaded.</summary>
     public bool isRewardBasedVideoAdReady => isNetworkReachable && isRewardedAdReady;
@@ -94,8 +100,10 @@ public abstract class AdServiceBase : SettingsAsset
             once = () =>
             {
                 OnInterstitialAdClose -= once;
+                _interAdCloseOnce.Remove(once!);
                 cb();
             };
+            _interAdCloseOnce.Add(once);
             OnInterstitialAdClose += once;
         }
 
@@ -143,6 +151,25 @@ public abstract class AdServiceBase : SettingsAsset
     /// <summary>An interstitial closed.</summary>
     protected void TriggerOnInterAdCloseEv() => OnInterstitialAdClose?.Invoke();
 
+    /// <summary>
+    /// An interstitial could not be shown: the callbacks waiting for its close run now and are unhooked
+    /// (the player saw no ad, so the interval since the last one is left alone), and the next one is
+    /// asked for at once, without back-off.
+    /// </summary>
+    protected void OnInterAdDisplayFailed()
+    {
+        if (_interAdCloseOnce.Count > 0)
+        {
+            var waiting = _interAdCloseOnce.ToArray();
+            foreach (var once in waiting)
+            {
+                once(); // unhooks itself, then runs the caller's callback
+            }
+        }
+
+        LoadInterAd();
+    }
+
     /// <summary>The reward of the rewarded ad now showing arrived.</summary>
     protected void OnRewardedAdComplete() => _rewardVideoComplete = true;
 
@@ -161,6 +188,25 @@ public abstract class AdServiceBase : SettingsAsset
         {
             _rewardVideoComplete = false;
             OnRewardBasedVideoAdComplete?.Invoke();
+        }
+
+        OnRewardBasedVideoAdClose?.Invoke();
+    }
+
+    /// <summary>
+    /// A rewarded ad could not be shown: its callback hears false and the close is raised without a
+    /// reward, so that whoever waits for the ad (a paused menu music, a continue offer) goes on. A
+    /// reward that arrived after an earlier close stays for the next ad that closes. The implementation
+    /// asks for the next ad itself.
+    /// </summary>
+    protected void OnRewardedAdDisplayFailed()
+    {
+        Utility.SetAudioSessionActive(true);
+        Utility.SetAudioSessionCategoryToPlayback();
+        if (_rewardVideoCompleteCb is { } cb)
+        {
+            _rewardVideoCompleteCb = null;
+            cb(false);
         }
 
         OnRewardBasedVideoAdClose?.Invoke();
@@ -192,32 +238,7 @@ public abstract class AdServiceBase : SettingsAsset
     {
         Utility.SetAudioSessionActive(true);
         Utility.SetAudioSessionCategoryToPlayback();
-        _interAdLastTime = LocalClock.now;
+        _interAdLastTime = MonotonicClock.now;
         LoadInterAd();
-    }
-}
-
-/// <summary>
-/// The ad service of a build without an ad network: it starts at once and never has an ad, so an
-/// interstitial request runs its callback at once and a rewarded request answers false at once.
-/// </summary>
-public sealed class NoAdService : AdServiceBase
-{
-    protected override bool isInterAdReady => false;
-
-    protected override bool isRewardedAdReady => false;
-
-    public override Task InitAsync() => Task.CompletedTask;
-
-    protected override void LoadInterAd()
-    {
-    }
-
-    protected override void ShowInterAd()
-    {
-    }
-
-    protected override void ShowRewardedAd()
-    {
     }
 }

@@ -5,54 +5,34 @@ using Zarvell.Services;
 
 namespace Zarvell.Game.Tests.Services;
 
-/// <summary>The ad service's shared rules, over the build without ads and over a scripted network.</summary>
-public sealed class NoAdServiceTests : IDisposable
+/// <summary>The ad service's shared rules over a scripted network, with a monotonic clock the test moves.</summary>
+public sealed class AdServiceBaseTests : IDisposable
 {
-    private static readonly DateTime _start = new(2026, 6, 15, 12, 0, 0, DateTimeKind.Local);
+    private static readonly TimeSpan _start = TimeSpan.FromHours(5);
+    private static readonly DateTime _wallStart = new(2026, 6, 15, 12, 0, 0, DateTimeKind.Local);
     private readonly TestWorld _test = new(frameTime: 0.5f);
-    private DateTime _now = _start;
+    private TimeSpan _now = _start;
+    private DateTime _wallNow = _wallStart;
 
-    public NoAdServiceTests() => LocalClock.Use(_test.world, () => _now);
+    public AdServiceBaseTests()
+    {
+        MonotonicClock.Use(_test.world, () => _now);
+        LocalClock.Use(_test.world, () => _wallNow);
+    }
 
     public void Dispose() => _test.Dispose();
 
-    [Fact]
-    public void Without_ads_the_service_starts_at_once_and_answers_every_request_at_once()
-    {
-        var ads = new NoAdService();
-        var init = _test.world.Invoke(ads.InitAsync);
-        _test.world.Invoke(() =>
-        {
-            ads.InitInterstitial();
-            ads.InitRewardBasedVideo();
-        });
-        bool interClosed = false;
-        bool? rewarded = null;
-        int shown = 0;
-        ads.OnShowRewardBasedVideo += () => shown++;
-
-        _test.world.Invoke(() =>
-        {
-            ads.ShowInterstitial(() => interClosed = true);
-            ads.ShowRewardBasedVideo(r => rewarded = r);
-        });
-
-        Assert.True(init.IsCompletedSuccessfully);
-        Assert.False(ads.isInterstitialAdReady);
-        Assert.False(ads.isRewardBasedVideoAdReady);
-        Assert.True(interClosed);
-        Assert.False(rewarded);
-        Assert.Equal(0, shown);
-    }
-
     [Theory]
-    [InlineData(70.0, false)]
-    [InlineData(70.001, true)]
-    public void An_interstitial_is_ready_only_after_the_interval_since_the_service_was_made(double seconds, bool ready)
+    [InlineData(70.0, 0.0, false)]
+    [InlineData(70.001, 0.0, true)]
+    [InlineData(10.0, 86_400.0, false)] // the wall clock set a day forward makes no interstitial due
+    [InlineData(70.001, -86_400.0, true)] // nor does setting it back hold one
+    public void An_interstitial_is_ready_only_after_the_interval_since_the_service_was_made_on_the_monotonic_clock(double seconds, double wallShift, bool ready)
     {
         var ads = _test.world.Invoke(() => new ScriptedAds { interLoaded = true });
 
-        _now = _start.AddSeconds(seconds);
+        _now = _start + TimeSpan.FromSeconds(seconds);
+        _wallNow = _wallStart.AddSeconds(wallShift);
 
         Assert.Equal(ready, _test.world.Invoke(() => ads.isInterstitialAdReady));
     }
@@ -105,9 +85,9 @@ public sealed class NoAdServiceTests : IDisposable
     [Fact]
     public void An_interstitial_close_restarts_its_interval_and_then_runs_the_caller_s_callback()
     {
-        _now = _start.AddSeconds(100);
+        _now = _start + TimeSpan.FromSeconds(100);
         var ads = _test.world.Invoke(() => new ScriptedAds { interLoaded = true });
-        _now = _start.AddSeconds(200);
+        _now = _start + TimeSpan.FromSeconds(200);
         _test.world.Invoke(ads.InitInterstitial);
         bool closed = false;
         bool readyInCallback = true;
@@ -126,8 +106,56 @@ public sealed class NoAdServiceTests : IDisposable
         Assert.True(closed);
         Assert.False(readyInCallback); // the service's own handling ran first
         Assert.Equal(2, ads.loads); // and asked for the next one
-        _now = _start.AddSeconds(200 + 70.5);
+        _now = _start + TimeSpan.FromSeconds(200 + 70.5);
         Assert.True(_test.world.Invoke(() => ads.isInterstitialAdReady));
+    }
+
+    [Fact]
+    public void An_interstitial_that_fails_to_display_runs_its_callback_once_keeps_the_interval_and_is_asked_for_again_at_once()
+    {
+        _now = _start + TimeSpan.FromSeconds(100);
+        var ads = _test.world.Invoke(() => new ScriptedAds { interLoaded = true });
+        _test.world.Invoke(ads.InitInterstitial);
+        _now += TimeSpan.FromSeconds(80);
+        int callbacks = 0;
+        int closes = 0;
+        ads.OnInterstitialAdClose += () => closes++;
+
+        _test.world.Invoke(() =>
+        {
+            ads.ShowInterstitial(() => callbacks++);
+            ads.DisplayFailed();
+        });
+
+        Assert.Equal(1, callbacks);
+        Assert.Equal(0, closes); // no ad was seen: no close
+        Assert.Equal(2, ads.loads); // asked again without a back-off wait
+        Assert.True(_test.world.Invoke(() => ads.isInterstitialAdReady)); // the last-close time stays
+
+        _test.world.Invoke(ads.CloseInterstitial); // a later close no longer reaches the unhooked callback
+        Assert.Equal(1, callbacks);
+    }
+
+    [Fact]
+    public void A_rewarded_ad_that_fails_to_display_answers_false_and_closes_and_a_late_reward_waits_for_the_next_close()
+    {
+        var ads = _test.world.Invoke(() => new ScriptedAds { rewardedLoaded = true });
+        var journal = new List<string>();
+        ads.OnRewardBasedVideoAdComplete += () => journal.Add("complete");
+        ads.OnRewardBasedVideoAdClose += () => journal.Add("close");
+
+        _test.world.Invoke(() =>
+        {
+            ads.ShowRewardBasedVideo(r => journal.Add("first " + r));
+            ads.Close();
+            ads.Reward(); // arrives after the close
+            ads.ShowRewardBasedVideo(r => journal.Add("second " + r));
+            ads.RewardedDisplayFailed();
+            ads.ShowRewardBasedVideo(r => journal.Add("third " + r));
+            ads.Close();
+        });
+
+        Assert.Equal(["first False", "close", "second False", "close", "third True", "complete", "close"], journal);
     }
 
     /// <summary>An ad network whose loads and closes the test scripts.</summary>
@@ -154,6 +182,10 @@ public sealed class NoAdServiceTests : IDisposable
         public void CloseInterstitial() => TriggerOnInterAdCloseEv();
 
         public void LoadFailed() => OnInterAdLoadFailed();
+
+        public void DisplayFailed() => OnInterAdDisplayFailed();
+
+        public void RewardedDisplayFailed() => OnRewardedAdDisplayFailed();
 
         public void LoadSucceeded() => OnInterAdLoadSuccessful();
 
