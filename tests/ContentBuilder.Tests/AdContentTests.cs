@@ -22,8 +22,8 @@ public sealed class AdContentTests
         {
             var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = new MemoryPreferenceStore() });
             var (_, ads) = await loader.LoadAssetAsync<AdServiceBase>(MainSceneContent.BundleName, MainSceneContent.AdServiceAsset);
-            var (_, main) = await loader.LoadAssetAsync<SceneObject>(MainSceneContent.BundleName, MainSceneContent.TemplateName);
-            return (ads, main);
+            var (_, scene) = await loader.LoadAssetAsync<SceneAsset>(MainSceneContent.BundleName, MainSceneContent.SceneName);
+            return (ads, scene!.template.transform.GetChild(0).sceneObject);
         });
         Assert.True(host.StepUntil(() => flow.IsCompleted, TimeSpan.FromSeconds(60)), "the main scene did not load within 60 s");
         var (service, template) = await flow;
