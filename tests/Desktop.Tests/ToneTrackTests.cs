@@ -69,13 +69,19 @@ public sealed class ToneTrackTests
         var clip = ToneTrack.Create("t", times, weights, ToneTrack.MaxSeconds);
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (long at = 0; at < 44100 * 30; at += buffer.Length)
+        // The least of a few passes: the runtime itself may allocate once on this thread while it
+        // recompiles the reader mid-pass on a busy machine; a reader that allocates does so every pass.
+        long played = long.MaxValue;
+        for (int pass = 0; pass < 3 && played > 0; pass++)
         {
-            clip.source!.Read(at, buffer);
-        }
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (long at = 0; at < 44100 * 30; at += buffer.Length)
+            {
+                clip.source!.Read(at, buffer);
+            }
 
-        long played = GC.GetAllocatedBytesForCurrentThread() - before;
+            played = Math.Min(played, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         // The note list and six blip shapes; a whole 660 s track as 16-bit samples would be 58 MB.
         Assert.True(made < 1 << 20, $"{made} bytes allocated to make the track");
