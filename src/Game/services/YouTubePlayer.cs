@@ -50,16 +50,16 @@ public class YouTubePlayer : UIComponent, IYouTubePlayer, IVideoPlayerControl
     /// <summary>What <see cref="Init"/> reports when the platform offers no video player.</summary>
     public const string NoPlayerMessage = "This device has no video player.";
 
+    // Scratch for the world corners; made on first use (copies made by Instantiate start without it).
     [RuntimeOnly]
-    private readonly Vector3[] _corners = new Vector3[4];
+    private Vector3[]? _corners;
 
     private RectTransform? _canvas;
     private string _key = string.Empty;
     private float _iosViewAlpha = 1f;
 
     [RuntimeOnly]
-    private string _videoId = string.Empty;
-    [RuntimeOnly]
+    private string? _videoId;
     private float _cueTime = -1f;
     [RuntimeOnly]
     private bool _regEvent;
@@ -107,7 +107,7 @@ public class YouTubePlayer : UIComponent, IYouTubePlayer, IVideoPlayerControl
     public float iosViewAlpha { get => _iosViewAlpha; set => _iosViewAlpha = value; }
 
     /// <summary>The last video id given to <see cref="CueVideo"/> or <see cref="LoadVideo"/>.</summary>
-    public string videoId => _videoId;
+    public string videoId => _videoId ?? string.Empty;
 
     /// <summary>The last time given with it, or the playback time saved when the component was disabled; -1 before any.</summary>
     public float cueTime => _cueTime;
@@ -168,13 +168,13 @@ public class YouTubePlayer : UIComponent, IYouTubePlayer, IVideoPlayerControl
     public void CueVideo(string videoId, float time)
     {
         Remember(videoId, time);
-        Implementation?.CueVideo(_videoId, time);
+        Implementation?.CueVideo(videoId, time);
     }
 
     public void LoadVideo(string videoId, float time)
     {
         Remember(videoId, time);
-        Implementation?.LoadVideo(_videoId, time);
+        Implementation?.LoadVideo(videoId, time);
     }
 
     /// <summary>Moves the playback position; the remembered video and time stay.</summary>
@@ -206,8 +206,9 @@ public class YouTubePlayer : UIComponent, IYouTubePlayer, IVideoPlayerControl
     {
         var canvasRect = _canvas ?? RootRect();
         var own = rectTransform;
-        own.GetWorldCorners(_corners);
-        Vector3 local = canvasRect.InverseTransformPoint(_corners[0]);
+        var corners = _corners ??= new Vector3[4];
+        own.GetWorldCorners(corners);
+        Vector3 local = canvasRect.InverseTransformPoint(corners[0]);
         Rect c = canvasRect.rect;
         Rect r = own.rect;
         float sw = Screen.width;
@@ -228,7 +229,7 @@ public class YouTubePlayer : UIComponent, IYouTubePlayer, IVideoPlayerControl
         }
 
         // The video to cue again is read here, on the main thread; the platform runs the cue on its own.
-        var snapshot = new Recue(player, _disabled && _videoId.Length > 0, _videoId, _cueTime);
+        var snapshot = new Recue(player, _disabled && videoId.Length > 0, videoId, _cueTime);
         player.Enable(snapshot);
     }
 
@@ -306,9 +307,9 @@ public class YouTubePlayer : UIComponent, IYouTubePlayer, IVideoPlayerControl
     // The platform's answer to an init (main thread): a success cues the remembered video.
     private void InitDone(string text, Action<string> cb)
     {
-        if (string.IsNullOrEmpty(text) && _videoId.Length > 0)
+        if (string.IsNullOrEmpty(text) && videoId.Length > 0)
         {
-            CueVideo(_videoId, _cueTime);
+            CueVideo(videoId, _cueTime);
         }
 
         cb(text ?? string.Empty);
