@@ -20,7 +20,7 @@ public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
     /// <summary>The name of the overlay view and of the scene object that carries its audio.</summary>
     public const string ViewName = "VideoPlayerView";
 
-    private static readonly Color _viewColor = new(0.04f, 0.04f, 0.06f, 0.92f);
+    private static readonly Color _viewColor = new(0.03f, 0.03f, 0.05f, 0.72f);
 
     private readonly object _gate = new();
     private readonly ConcurrentQueue<(string method, object?[] args)> _commands = new();
@@ -426,7 +426,7 @@ public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
         {
             _captionSecond = second;
             _captionState = state;
-            view.caption = title.Length == 0 ? state : string.Create(CultureInfo.InvariantCulture, $"{title}\n{Clock(second)} / {Clock((int)length)}  {state}");
+            view.caption = title.Length == 0 ? state : string.Create(CultureInfo.InvariantCulture, $"{title}   {Clock(second)} / {Clock((int)length)}   {state}");
         }
     }
 
