@@ -11,20 +11,24 @@ namespace Zarvell.Sdk.Video;
 /// The desktop's video-player plug-in: a platform object that plays a video of the
 /// <see cref="VideoCatalogue"/> as its audio clip and shows its view (title, time and state) in the
 /// world's overlay layer. It works like a native player: calls are queued for its own platform thread,
-/// which raises the listener callbacks there; the main-thread part (<see cref="ApplyFrame"/>, run by
-/// <see cref="VideoPlatform"/> every frame) drives the audio source and the view and publishes the
-/// playback time. Times cross the bridge in whole milliseconds.
+/// which handles them and raises the listener callbacks there; the main-thread part
+/// (<see cref="ApplyFrame"/>, run by <see cref="VideoPlatform"/> every frame) drives the audio source
+/// and the view, publishes the playback time, and then gives the platform thread its turn for the
+/// frame. Queries (ready, playing, time) are answered at once. Times cross the bridge in whole
+/// milliseconds.
 /// </summary>
 public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
 {
     /// <summary>The name of the overlay view and of the scene object that carries its audio.</summary>
     public const string ViewName = "VideoPlayerView";
 
+    private static readonly TimeSpan _turnTimeout = TimeSpan.FromSeconds(5);
     private static readonly Color _viewColor = new(0.03f, 0.03f, 0.05f, 0.72f);
 
     private readonly object _gate = new();
     private readonly ConcurrentQueue<(string method, object?[] args)> _commands = new();
     private readonly SemaphoreSlim _wake = new(0);
+    private readonly SemaphoreSlim _ticked = new(0);
     private readonly Thread _thread;
     private readonly World _world;
     private readonly VideoPlayerSettings _settings;
@@ -199,7 +203,6 @@ public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
         }
 
         _commands.Enqueue((method, args));
-        Wake();
         return null;
     }
 
@@ -271,9 +274,11 @@ public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
         bool ended = false;
         if (shouldPlay && !audio.isPlaying)
         {
-            if (_audioWasPlaying && clip is not null && audio.time >= clip.length - 0.05f)
+            // A source that was playing and stopped without being told to has reached the clip's end.
+            if (_audioWasPlaying && clip is not null)
             {
                 ended = true;
+                audio.time = clip.length;
             }
             else
             {
@@ -304,7 +309,14 @@ public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
         }
 
         UpdateView(position);
-        Wake();
+
+        // The platform thread takes one turn per frame, and the frame waits for it, so the player's
+        // timing follows the frame clock whatever the machine's speed.
+        _wake.Release();
+        if (!_ticked.Wait(_turnTimeout) && !_stopped)
+        {
+            _log.LogWarning("The video player's platform thread did not answer within {Seconds} s", _turnTimeout.TotalSeconds);
+        }
     }
 
     private static void Check(string method, object?[] args, int ints)
@@ -312,14 +324,6 @@ public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
         for (int i = 0; i < ints; i++)
         {
             PlatformArgs.Get<int>(method, args, i);
-        }
-    }
-
-    private void Wake()
-    {
-        if (_wake.CurrentCount == 0)
-        {
-            _wake.Release();
         }
     }
 
@@ -372,7 +376,6 @@ public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
         }
 
         stale?.Invoke();
-        Wake();
     }
 
     private void ReleaseMedia()
@@ -455,6 +458,10 @@ public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
             catch (Exception ex)
             {
                 _log.LogError(ex, "The video player's platform thread failed on a call");
+            }
+            finally
+            {
+                _ticked.Release();
             }
         }
     }
