@@ -27,11 +27,21 @@ public sealed class StreamedSongTests
 
         public int errorViews { get; private set; }
 
+        /// <summary>Frames the video view was still shown on the home screen after the run.</summary>
+        public int viewOnHome { get; private set; }
+
         private bool _errorShown;
+        private bool _ran;
 
         public void RunFrame(World world)
         {
-            if (GameContext.instance?.uiStack?.topPanel is not GamePanel panel || panel.youTubePlayer is not { } video || GameContext.instance.gamePlay is not Zarvell.Gameplay.ZarvellGamePlay run)
+            var top = GameContext.instance?.uiStack?.topPanel;
+            if (_ran && top is MainPanel && Zarvell.Engine.UI.UiSystem.For(world).overlay.Find(SimulatedVideoPlayer.ViewName) is not null)
+            {
+                viewOnHome++;
+            }
+
+            if (top is not GamePanel panel || panel.youTubePlayer is not { } video || GameContext.instance?.gamePlay is not Zarvell.Gameplay.ZarvellGamePlay run)
             {
                 return;
             }
@@ -47,6 +57,7 @@ public sealed class StreamedSongTests
             }
 
             _errorShown = shown;
+            _ran = true;
             if (video.isPlaying && run.enabled && video.currentTime > 1f)
             {
                 samples++;
@@ -85,6 +96,7 @@ public sealed class StreamedSongTests
         Assert.True(watch.samples > 600, $"only {watch.samples} frames of the video playing");
         Assert.True(watch.largestGap < 0.05f, $"the clock strayed {watch.largestGap} s from the video's time plus the offset");
         Assert.Equal(0, watch.errorViews);
+        Assert.Equal(0, watch.viewOnHome);
         Assert.Contains(log.entries, e => e.message == "The video player was made (key VIDE…)");
         Assert.DoesNotContain(log.entries, e => e.message.Contains(Key, StringComparison.Ordinal));
         Assert.DoesNotContain(Key, stdout + stderr, StringComparison.Ordinal);
