@@ -387,7 +387,15 @@ public sealed class SimulatedVideoPlayer : IPlatformObject, IDisposable
             _media = null;
         }
 
-        release?.Invoke();
+        try
+        {
+            release?.Invoke();
+        }
+        catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException)
+        {
+            // The content loader went away first (the world is closing): nothing is left to give back to.
+            _log.LogDebug("The video's clip could not be given back: {Message}", ex.Message);
+        }
     }
 
     private void UpdateView(int positionMs)
