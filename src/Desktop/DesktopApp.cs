@@ -2,6 +2,7 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Vidrella;
 using Zarvell.Content;
 using Zarvell.Core;
 using Zarvell.Dao;
@@ -11,6 +12,7 @@ using Zarvell.Engine.Assets;
 using Zarvell.Engine.Raylib;
 using Zarvell.Gameplay;
 using Zarvell.Sdk;
+using Zarvell.Sdk.Video;
 
 namespace Zarvell.Desktop;
 
@@ -374,6 +376,9 @@ internal static class DesktopApp
     private static void StartUp(World world, DesktopOptions options, DesktopContent content)
     {
         world.Invoke(() => RemoteConfigClient.defaultInstance.address = options.remoteConfigUrl ?? content.remoteConfigUrl);
+
+        // The video-player plug-in: streamed songs play their video's audio clip from the content.
+        VideoPlatform.Install(world, new YouTubePlayerContent(), className: AndroidYouTubePlayer.PlatformClassName);
         if (content.settings.runtimeSettings.webRequestProcessor is AliCdnWebRequestProcessor signer)
         {
             signer.expirySeconds = () => world.Invoke(static () => RemoteConfig.CDNExpSec.remoteValue.longValue);

@@ -63,7 +63,17 @@ public static class RunScreensContent
         foreach (var (name, build) in Templates())
         {
             var refs = new Refs();
-            yield return StandardContent.PanelBundle(source, name, o => build(o, refs), BundleType.Patchable, refs.AddressOf, [IconsBundle, Core.Songs.CatalogueBundle]);
+            yield return StandardContent.PanelBundle(
+                source,
+                name,
+                o =>
+                {
+                    build(o, refs);
+                    VideoContent.ApplyKey(o, source);
+                },
+                BundleType.Patchable,
+                refs.AddressOf,
+                [IconsBundle, Core.Songs.CatalogueBundle]);
         }
     }
 

@@ -35,6 +35,7 @@ public static class StandardContent
             LevelBundle(source, Levels, "levels"),
             PlayObject(PlayObjectTemplate.BundleName, () => LevelCipherKey(source)),
             .. SongBundles(source),
+            VideoContent.Bundle(),
             .. PanelDemoContent.Bundles(source),
             MainSceneContent.Bundle(source),
             .. HomeContent.Bundles(source),

@@ -71,7 +71,9 @@ public sealed class CatalogueTests(SongSetFixture fixture) : IClassFixture<SongS
             int price = (int)record["price"]!;
             Assert.InRange(lockType, 0, 2);
             Assert.Equal(lockType == 1, price > 0);
-            Assert.Equal(0, (int)record["songType"]!);
+            string? videoId = SongPlans.all.Single(plan => plan.sid == sid).videoId;
+            Assert.Equal(videoId is null ? 0 : 1, (int)record["songType"]!);
+            Assert.Equal(videoId ?? string.Empty, (string?)record["url"]);
             int seconds = (int)record["seconds"]!;
             Assert.InRange(seconds, 60, 180);
             float start = (float)record["previewStart"]!;

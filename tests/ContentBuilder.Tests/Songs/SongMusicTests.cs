@@ -34,6 +34,7 @@ public sealed class MusicKeyTests
         { nameof(SongPlan.cdnOnly), false },
         { nameof(SongPlan.colorA), false },
         { nameof(SongPlan.colorB), false },
+        { nameof(SongPlan.videoId), false },
     };
 
     private static SongPlan Changed(SongPlan p, string field) => field switch
@@ -56,6 +57,7 @@ public sealed class MusicKeyTests
         nameof(SongPlan.cdnOnly) => p with { cdnOnly = !p.cdnOnly },
         nameof(SongPlan.colorA) => p with { colorA = "#000000" },
         nameof(SongPlan.colorB) => p with { colorB = "#FFFFFF" },
+        nameof(SongPlan.videoId) => p with { videoId = p.videoId is null ? "v-test" : null },
         _ => throw new ArgumentException($"no change of '{field}'", nameof(field)),
     };
 

@@ -42,7 +42,7 @@ public sealed partial class SongSetTests(SongSetFixture fixture) : IClassFixture
             Assert.True(r.onsetShare >= SongSetBuilder.OnsetMinShare, r.line);
         }
 
-        Assert.Equal("songs=14 tags=5 builtin_mb=1.5 seconds=2.3", _set.SummaryLine(1572864, 2.34));
+        Assert.Equal("songs=16 tags=5 builtin_mb=1.5 seconds=2.3", _set.SummaryLine(1572864, 2.34));
     }
 
     [Fact]

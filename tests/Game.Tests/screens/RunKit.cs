@@ -33,6 +33,7 @@ internal sealed class RunKit : IDisposable
     public const string HighlightSong = "S2";
     public const string VideoSong = "V1";
     public const string CipherKey = "run-kit-key";
+    public const string VideoKey = "run-kit-video-key";
 
     /// <summary>The star thresholds of the game: three stages of three.</summary>
     public static readonly IReadOnlyList<IReadOnlyList<float>> Ratios = [[0.33f, 0.66f, 1f], [1.33f, 1.66f, 2f], [2.33f, 2.66f, 3f]];

@@ -178,6 +178,7 @@ internal static class RunTemplates
         p.playerRetryBtn = retry;
         p.playerCancelBtn = cancel;
         var video = Add<Vidrella.YouTubePlayer>("Video", rt, active: false);
+        video.key = RunKit.VideoKey;
         p.youTubePlayer = video;
     }
 

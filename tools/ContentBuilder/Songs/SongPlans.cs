@@ -32,7 +32,9 @@ internal enum SongStyle
 /// verse, chorus, bridge, outro). Display gates follow the catalogue's rule: a song shows when the
 /// launch count is above <paramref name="delaySession"/>, today's three-star count above
 /// <paramref name="delayFinish"/> and the hours since the first launch above
-/// <paramref name="delayHour"/>, so -1/0/-1 shows it from the first launch.
+/// <paramref name="delayHour"/>, so -1/0/-1 shows it from the first launch. A song with a
+/// <paramref name="videoId"/> is streamed: the catalogue lists it as a video of that id, and its audio
+/// bundle holds the clip the desktop's video player plays for it.
 /// </summary>
 internal sealed record SongPlan(
     string sid,
@@ -52,7 +54,8 @@ internal sealed record SongPlan(
     bool highlight,
     bool cdnOnly,
     string colorA,
-    string colorB)
+    string colorB,
+    string? videoId = null)
 {
     /// <summary>The string-table key of the song's name.</summary>
     public string nameKey => "song_" + sid.ToLowerInvariant();
@@ -98,6 +101,8 @@ internal static class SongPlans
         new("PaperWind", "artist_nola_verrin", TagChill, SongStyle.Chill, 80, 0, false, SongDifficulty.Easy, Short, SongLock.Free, 0, -1f, 0, -1, true, true, "#F4E9CD", "#77867F"),
         new("AzureRush", "artist_kestrel_nine", TagDrumAndBass, SongStyle.DrumAndBass, 176, 2, true, SongDifficulty.Hard, Long, SongLock.Gem, 300, -1f, 1, -1, true, true, "#3A86FF", "#0A1840"),
         new("LittleMeteor", "artist_rho_vale", TagChiptune, SongStyle.Chiptune, 140, 0, false, SongDifficulty.Medium, Standard, SongLock.Free, 0, -1f, 0, -1, false, false, "#FFB4A2", "#6D2E46"),
+        new("SunsetArcade", "artist_bitwren", TagChiptune, SongStyle.Chiptune, 120, 2, false, SongDifficulty.Easy, Short, SongLock.Free, 0, -1f, 0, -1, false, false, "#FF9F1C", "#2B1B4A", videoId: "v-sunset-arcade"),
+        new("HarborLights", "artist_quiet_gears", TagPop, SongStyle.Pop, 100, 5, false, SongDifficulty.Easy, Short, SongLock.Free, 0, -1f, 0, -1, true, false, "#4CC9F0", "#14213D", videoId: "v-harbor-lights"),
     ];
 
     /// <summary>The interface languages: code, the language's own name, and its place in the offered list.</summary>
@@ -131,6 +136,8 @@ internal static class SongPlans
         ["song_paperwind"] = ["Paper Wind", "Vent de papier", "Papierwind", "Viento de papel", "紙の風", "纸之风"],
         ["song_azurerush"] = ["Azure Rush", "Ruée d'azur", "Azurrausch", "Prisa azul", "紺碧ラッシュ", "蔚蓝疾驰"],
         ["song_littlemeteor"] = ["Little Meteor", "Petit météore", "Kleiner Meteor", "Pequeño meteoro", "小さな流星", "小流星"],
+        ["song_sunsetarcade"] = ["Sunset Arcade", "Arcade du couchant", "Abendspielhalle", "Arcade del ocaso", "夕暮れアーケード", "日落街机"],
+        ["song_harborlights"] = ["Harbor Lights", "Lumières du port", "Hafenlichter", "Luces del puerto", "港の灯り", "港湾灯火"],
 
         ["artist_nola_verrin"] = ["Nola Verrin", "Nola Verrin", "Nola Verrin", "Nola Verrin", "ノラ・ヴェリン", "诺拉·维林"],
         ["artist_quiet_gears"] = ["The Quiet Gears", "The Quiet Gears", "The Quiet Gears", "The Quiet Gears", "ザ・クワイエット・ギアーズ", "静默齿轮"],

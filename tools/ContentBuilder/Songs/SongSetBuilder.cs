@@ -153,8 +153,8 @@ public static class SongSetBuilder
             plan.delaySession,
             plan.delayFinish,
             (int)Math.Round(clipSeconds),
-            0,
-            string.Empty);
+            plan.videoId is null ? 0 : 1,
+            plan.videoId ?? string.Empty);
         return new SongBuild(plan, score, level, audio, cover, record);
     }
 
