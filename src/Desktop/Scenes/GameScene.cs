@@ -75,7 +75,7 @@ internal static class GameScene
 
     /// <summary>
     /// Goes from the start-up to a run of the song through the screens: once the home screen is up (on
-    /// top of the stack, no push running), checks the song against the catalogue and opens the
+    /// top of the stack, no push running, its first windows closed), checks the song against the catalogue and opens the
     /// song-loading screen for it as the home screen's row would. Ends when that screen has entered.
     /// Start it on the world's main thread.
     /// </summary>
@@ -84,7 +84,9 @@ internal static class GameScene
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentException.ThrowIfNullOrEmpty(songId);
-        await Frames.WaitUntil(static () => HomeScreen() is not null);
+        // The first windows (the first-run guide, the daily reward) come first: a song opened under them
+        // would be covered before its loading screen has entered.
+        await Frames.WaitUntil(static () => HomeScreen() is not null && GameContext.instance?.firstWindowsDone == true);
         var home = HomeScreen()!;
         var songs = GameContext.instance?.songs ?? throw new AppException("the game reached its home screen without a song catalogue");
         if (songs.GetSong(songId) is null)

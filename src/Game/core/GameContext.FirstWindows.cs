@@ -14,6 +14,11 @@ namespace Zarvell.Core;
 /// </summary>
 public sealed partial class GameContext
 {
+    private Task? _firstWindows;
+
+    /// <summary>The first windows over the home screen have closed (or there were none): the home screen is the player's.</summary>
+    public bool firstWindowsDone => _firstWindows is { IsCompleted: true };
+
     private async Task OpenFirstWindowsAsync()
     {
         var device = Device();

@@ -291,7 +291,11 @@ public sealed partial class GameContext
         _firstMainPanelSubscription = stack.onEndPush
             .Where(static panel => panel is MainPanel)
             .Take(1)
-            .Subscribe(this, static (_, context) => context.RunAside(context.OpenFirstWindowsAsync(), "the first windows"));
+            .Subscribe(this, static (_, context) =>
+            {
+                context._firstWindows = context.OpenFirstWindowsAsync();
+                context.RunAside(context._firstWindows, "the first windows");
+            });
     }
 
     // Start-up step 11: the attribution starters are built-in resources of the platforms that have them.

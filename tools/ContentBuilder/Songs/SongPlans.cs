@@ -101,8 +101,8 @@ internal static class SongPlans
         new("PaperWind", "artist_nola_verrin", TagChill, SongStyle.Chill, 80, 0, false, SongDifficulty.Easy, Short, SongLock.Free, 0, -1f, 0, -1, true, true, "#F4E9CD", "#77867F"),
         new("AzureRush", "artist_kestrel_nine", TagDrumAndBass, SongStyle.DrumAndBass, 176, 2, true, SongDifficulty.Hard, Long, SongLock.Gem, 300, -1f, 1, -1, true, true, "#3A86FF", "#0A1840"),
         new("LittleMeteor", "artist_rho_vale", TagChiptune, SongStyle.Chiptune, 140, 0, false, SongDifficulty.Medium, Standard, SongLock.Free, 0, -1f, 0, -1, false, false, "#FFB4A2", "#6D2E46"),
-        new("SunsetArcade", "artist_bitwren", TagChiptune, SongStyle.Chiptune, 120, 2, false, SongDifficulty.Easy, Short, SongLock.Free, 0, -1f, 0, -1, false, false, "#FF9F1C", "#2B1B4A", videoId: "v-sunset-arcade"),
-        new("HarborLights", "artist_quiet_gears", TagPop, SongStyle.Pop, 100, 5, false, SongDifficulty.Easy, Short, SongLock.Free, 0, -1f, 0, -1, true, false, "#4CC9F0", "#14213D", videoId: "v-harbor-lights"),
+        new("SunsetArcade", "artist_bitwren", TagChiptune, SongStyle.Chiptune, 120, 2, false, SongDifficulty.Easy, Short, SongLock.Free, 0, -1f, 0, -1, false, true, "#FF9F1C", "#2B1B4A", videoId: "v-sunset-arcade"),
+        new("HarborLights", "artist_quiet_gears", TagPop, SongStyle.Pop, 100, 5, false, SongDifficulty.Easy, Short, SongLock.Free, 0, -1f, 0, -1, true, true, "#4CC9F0", "#14213D", videoId: "v-harbor-lights"),
     ];
 
     /// <summary>The interface languages: code, the language's own name, and its place in the offered list.</summary>
