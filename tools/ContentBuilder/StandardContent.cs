@@ -40,6 +40,7 @@ public static class StandardContent
             .. HomeContent.Bundles(source),
             ShopContent.Bundle(source),
             NewSongsContent.Bundle(source),
+            .. AudioPlayerContent.Bundles(source),
             DailyRewardContent.Bundle(source),
             .. PromptContent.Bundles(source),
             .. RunScreensContent.Bundles(source),
