@@ -185,10 +185,7 @@ public class AudioPlayerPanel : DialogPanel, IParameterReceiver<AudioPlayerPanel
         _inputData = arg;
         _curSongIndex = arg.index;
         _songInfo = SongAt(_curSongIndex);
-        if (_songName is { } title)
-        {
-            title.text = _songInfo?.name ?? string.Empty;
-        }
+        ShowName(_songInfo);
 
         _audioSource = GetComponent<AudioSource>() ?? sceneObject.AddComponent<AudioSource>();
         _playIcon = _playBtnIcon?.sprite;
@@ -372,6 +369,22 @@ public class AudioPlayerPanel : DialogPanel, IParameterReceiver<AudioPlayerPanel
         return song;
     }
 
+    // A song's name is a key of the string table; a plain text shows the key itself.
+    private void ShowName(SongInfo? song)
+    {
+        if (_songName is not { } title || !title.IsAlive())
+        {
+            return;
+        }
+
+        string name = song?.name ?? string.Empty;
+        title.text = name;
+        if (title is UI.LocalizationText localized)
+        {
+            localized.localizationKey = name;
+        }
+    }
+
     private SongsBase? Songs() => _songs is { } s && s.IsAlive() ? s : GameContext.instance?.songs;
 
     // Shows the current song: clears the last one, binds the buttons, then starts the video or the clip.
@@ -395,11 +408,7 @@ public class AudioPlayerPanel : DialogPanel, IParameterReceiver<AudioPlayerPanel
             }
         }
 
-        if (_songName is { } title)
-        {
-            title.text = song.name;
-        }
-
+        ShowName(song);
         if (song.songType == SongType.Youtube)
         {
             _audioPlayer?.SetActive(false);

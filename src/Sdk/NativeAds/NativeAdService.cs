@@ -17,7 +17,7 @@ public sealed record NativeAdInitializationStatus(bool ready);
 /// request no sooner than <c>loadIntervalMillis</c> after the previous one, fails a request that takes
 /// longer than <c>timeout</c> milliseconds, and reports to its listeners on its own thread. While the
 /// game has placed its view ("show") and an ad is loaded, it draws a sponsored card there in the world's
-/// overlay layer: the "Sponsored" badge, the ad's title and advertiser, and its call-to-action button,
+/// overlay layer: the "Sponsored" badge, the ad's title and its call-to-action button,
 /// whose clicks it counts. Fills, latencies and ads come from <see cref="NativeAdSettings"/>.
 /// </summary>
 public sealed class NativeAdService : IPlatformObject, IDisposable
@@ -130,7 +130,7 @@ public sealed class NativeAdService : IPlatformObject, IDisposable
     /// <summary>Clicks on the call-to-action button of a shown card.</summary>
     public int callToActionClicks => Volatile.Read(ref _clicks.count);
 
-    /// <summary>The overlay views' names: the card, its badge, its title, its advertiser line and its button.</summary>
+    /// <summary>The overlay name of the card's background view (its badge and button add ".badge" and ".button").</summary>
     public string cardViewName => _views.card;
 
     /// <summary>The thread the listeners are called on.</summary>
@@ -544,18 +544,18 @@ public sealed class NativeAdService : IPlatformObject, IDisposable
         }
     }
 
-    /// <summary>The card's overlay views: background, badge, title, advertiser and button, drawn in that order.</summary>
+    /// <summary>
+    /// The card's overlay views, drawn in this order: the card with the ad's title across its middle,
+    /// the "Sponsored" badge in its top-left corner and the call-to-action button in its bottom-right.
+    /// </summary>
     private sealed class CardViews(string card)
     {
         private static readonly Color _cardColor = new(0.11f, 0.12f, 0.18f, 0.97f);
         private static readonly Color _badgeColor = new(0.86f, 0.58f, 0.12f, 1f);
         private static readonly Color _buttonColor = new(0.18f, 0.52f, 0.96f, 1f);
-        private static readonly Color _lineColor = new(0.16f, 0.17f, 0.25f, 1f);
 
         public readonly string card = card;
         private readonly string _badge = card + ".badge";
-        private readonly string _title = card + ".title";
-        private readonly string _advertiser = card + ".advertiser";
         private readonly string _button = card + ".button";
 
         /// <summary>Shows or moves the card over <paramref name="r"/>; returns the button's rectangle.</summary>
@@ -564,38 +564,25 @@ public sealed class NativeAdService : IPlatformObject, IDisposable
             const float Pad = 10f;
             var back = overlay.Show(card, r);
             back.color = _cardColor;
-            back.caption = " ";
+            back.caption = ad.title;
 
-            float badgeH = MathF.Min(24f, r.height * 0.3f);
+            float badgeH = MathF.Min(24f, r.height * 0.25f);
             var badge = overlay.Show(_badge, new Rect(r.x + Pad, r.yMax - Pad - badgeH, MathF.Min(96f, r.width * 0.4f), badgeH));
             badge.color = _badgeColor;
             badge.caption = SponsoredLabel;
 
-            float buttonW = MathF.Min(150f, r.width * 0.36f);
-            float buttonH = MathF.Min(44f, r.height * 0.36f);
+            float buttonW = MathF.Min(150f, r.width * 0.4f);
+            float buttonH = MathF.Min(40f, r.height * 0.28f);
             var buttonRect = new Rect(r.xMax - Pad - buttonW, r.y + Pad, buttonW, buttonH);
             var button = overlay.Show(_button, buttonRect);
             button.color = _buttonColor;
             button.caption = ad.callToAction;
-
-            float textW = r.width - (3f * Pad) - buttonW;
-            float titleTop = r.yMax - (2f * Pad) - badgeH;
-            float lineH = MathF.Max(1f, MathF.Min(30f, (titleTop - r.y - Pad) * 0.5f));
-            var title = overlay.Show(_title, new Rect(r.x + Pad, titleTop - lineH, r.width - (2f * Pad), lineH));
-            title.color = _lineColor;
-            title.caption = ad.title;
-
-            var advertiser = overlay.Show(_advertiser, new Rect(r.x + Pad, r.y + Pad, MathF.Max(1f, textW), buttonH));
-            advertiser.color = _cardColor;
-            advertiser.caption = ad.advertiser;
             return buttonRect;
         }
 
         public void Remove(OverlayLayer overlay)
         {
             overlay.Hide(_button);
-            overlay.Hide(_advertiser);
-            overlay.Hide(_title);
             overlay.Hide(_badge);
             overlay.Hide(card);
         }
