@@ -54,6 +54,7 @@ public sealed class NativeAdService : IPlatformObject, IDisposable
     private bool _requestPending;
     private long _lastRequestStart = long.MinValue;
     private int _requests;
+    private int _sent;
     private int _creativeIndex;
     private bool _disposed;
 
@@ -115,14 +116,14 @@ public sealed class NativeAdService : IPlatformObject, IDisposable
         }
     }
 
-    /// <summary>Requests sent to the network so far.</summary>
+    /// <summary>Requests sent to the network so far (each counted once its answer is on its way).</summary>
     public int requestCount
     {
         get
         {
             lock (_sync)
             {
-                return _requests;
+                return _sent;
             }
         }
     }
@@ -306,20 +307,27 @@ public sealed class NativeAdService : IPlatformObject, IDisposable
         if (_timeout > 0 && latency > _timeout)
         {
             After(_timeout, () => Fail(string.Format(CultureInfo.InvariantCulture, NativeAdSettings.TimeoutMessageFormat, _timeout)));
-            return;
+        }
+        else
+        {
+            After(latency, () =>
+            {
+                if (fill == NativeAdFill.Fill)
+                {
+                    Fill();
+                }
+                else
+                {
+                    Fail(fill == NativeAdFill.NoFill ? NativeAdSettings.NoFillMessage : NativeAdSettings.ErrorMessage);
+                }
+            });
         }
 
-        After(latency, () =>
+        // Counted once its answer is timed, so a count that has grown means the latency is running.
+        lock (_sync)
         {
-            if (fill == NativeAdFill.Fill)
-            {
-                Fill();
-            }
-            else
-            {
-                Fail(fill == NativeAdFill.NoFill ? NativeAdSettings.NoFillMessage : NativeAdSettings.ErrorMessage);
-            }
-        });
+            _sent = request + 1;
+        }
     }
 
     private void Fill()
