@@ -359,8 +359,6 @@ internal static class DesktopApp
     // fetches it in its own start-up.
     private static void StartUp(World world, DesktopOptions options, DesktopContent content)
     {
-        // The platform side of the native-ad plug-in: a simulated network that draws its cards in the overlay.
-        world.Invoke(static () => Sdk.NativeAds.NativeAdService.Register(Sdk.Bridge.PlatformClassRegistry.instance!));
         world.Invoke(() => RemoteConfigClient.defaultInstance.address = options.remoteConfigUrl ?? content.remoteConfigUrl);
         if (content.settings.runtimeSettings.webRequestProcessor is AliCdnWebRequestProcessor signer)
         {

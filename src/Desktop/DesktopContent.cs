@@ -95,6 +95,9 @@ internal sealed class DesktopContent : IDisposable
         var world = new World(new WorldOptions { loggerFactory = loggerFactory, audio = audio, preferences = preferences });
         world.services.Set(builtin.resources);
         world.services.Set(services);
+
+        // The platform side of the native-ad plug-in: a simulated network that draws its cards in the overlay.
+        world.Invoke(() => Sdk.NativeAds.NativeAdService.Register(Sdk.Bridge.PlatformClassRegistry.instance!));
         return world;
     }
 
