@@ -85,19 +85,47 @@ public sealed class NativeAdView : UIComponent
 
     /// <summary>
     /// Replaces a shown ad: hides the view, asks for a new ad, waits (once a frame) until one is ready and
-    /// shows it. Ends at once while no ad is ready; a cancellation during the wait fails it as cancelled.
+    /// shows it. A load that fails meanwhile ends the wait with the slot left hidden. Without a ready ad
+    /// it only asks for one (so a failed load is tried again at the next refresh) and ends at once. A
+    /// cancellation during the wait fails it as cancelled.
     /// </summary>
     public async Task RefreshAsync(CancellationToken token)
     {
-        if (nativeAd is not { isReady: true } ad)
+        if (nativeAd is not { } ad)
         {
             return;
         }
 
-        ad.Hide();
-        ad.Load();
-        await Frames.WaitUntil(() => ad.isReady, token);
-        Show();
+        if (!ad.isReady)
+        {
+            ad.Load();
+            return;
+        }
+
+        // The failure arrives on the platform's thread; the wait reads it on the frame loop.
+        int failed = 0;
+        void OnFailed(string _) => Volatile.Write(ref failed, 1);
+        ad.OnAdLoadFailed += OnFailed;
+        try
+        {
+            ad.Hide();
+            ad.Load();
+            await Frames.WaitUntil(() => ad.isReady || Volatile.Read(ref failed) == 1, token);
+        }
+        finally
+        {
+            ad.OnAdLoadFailed -= OnFailed;
+        }
+
+        if (ad.isReady)
+        {
+            Show();
+        }
+        else
+        {
+            sceneObject.SetActive(false);
+            EngineLog.For("NativeAds").LogDebug("The native-ad slot {Slot} stays empty until its next refresh: the new ad did not load", name);
+        }
     }
 
     /// <summary>A slot going away leaves a fresh ad loading for the next one.</summary>

@@ -409,7 +409,13 @@ public sealed class NativeAdService : IPlatformObject, IDisposable
         NativeAdCreative? ad;
         lock (_sync)
         {
-            placed = _disposed ? null : _placed;
+            // Gone with its world: the overlay went with it (Dispose took the card down).
+            if (_disposed)
+            {
+                return;
+            }
+
+            placed = _placed;
             ad = _current;
         }
 

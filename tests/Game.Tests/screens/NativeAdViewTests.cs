@@ -49,11 +49,28 @@ public sealed class NativeAdViewTests : IDisposable
     }
 
     [Fact]
-    public void A_refresh_without_a_ready_ad_ends_at_once_and_asks_for_nothing()
+    public void A_refresh_without_a_ready_ad_only_asks_for_one_and_ends_at_once()
     {
         var refresh = _kit.world.Invoke(() => _slot.RefreshAsync(CancellationToken.None));
         Assert.True(refresh.IsCompletedSuccessfully);
-        Assert.Empty(_ad.calls);
+        Assert.Equal(["load"], _ad.calls);
+    }
+
+    [Fact]
+    public void A_load_that_fails_during_a_refresh_ends_it_with_the_slot_left_hidden()
+    {
+        _ad.ready = true;
+        _kit.world.Invoke(_slot.Show);
+        var refresh = _kit.world.Invoke(() => _slot.RefreshAsync(CancellationToken.None));
+        _kit.Step(3);
+        var failing = new Thread(() => _ad.RaiseFailed("No fill."));
+        failing.Start();
+        failing.Join();
+        _kit.Finish(refresh);
+        Assert.True(refresh.IsCompletedSuccessfully);
+        Assert.Equal(["show", "hide", "load"], _ad.calls);
+        Assert.False(_slot.sceneObject.activeSelf);
+        Assert.Equal(0, _ad.failedHandlers);
     }
 
     [Fact]

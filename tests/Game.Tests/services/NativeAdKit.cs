@@ -13,6 +13,9 @@ internal sealed class FakeNativeAd : IAdmobNativeWrapper
 
     public List<string> calls { get; } = [];
 
+    /// <summary>How many handlers listen for failed loads now.</summary>
+    public int failedHandlers => OnAdLoadFailed?.GetInvocationList().Length ?? 0;
+
     /// <summary>The rectangle of the last <see cref="Show"/>.</summary>
     public (int x, int y, int width, int height)? shown { get; private set; }
 

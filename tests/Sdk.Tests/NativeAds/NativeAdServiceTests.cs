@@ -282,7 +282,10 @@ public sealed class NativeAdServiceTests
         world.Dispose();
         Assert.True(thread.Join(_limit));
         made.Call("load");
+        made.Call("show", 0, 0, 100, 100);
+        made.Call("hide");
         Assert.False(service.isReady);
+        Assert.Null(service.placement);
     }
 
     [Fact]
