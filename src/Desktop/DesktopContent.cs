@@ -102,6 +102,9 @@ internal sealed class DesktopContent : IDisposable
         var accountLog = loggerFactory.CreateLogger("GamesService");
         world.services.Set(new GamesServiceClient(null, FolderSavedGameStore.InDataFolder(dataDirectory, accountLog), world, accountLog), owned: true);
         world.services.Set(new CloudRecordContainer(new CloudRecordDatabase(FolderCloudRecordStore.InDataFolder(dataDirectory, accountLog), null, accountLog)), owned: true);
+
+        // The platform side of the native-ad plug-in: a simulated network that draws its cards in the overlay.
+        world.Invoke(() => Sdk.NativeAds.NativeAdService.Register(Sdk.Bridge.PlatformClassRegistry.instance!));
         return world;
     }
 

@@ -37,8 +37,8 @@ public sealed class GameSceneTests
             Assert.Contains("EmberLine", ids);
             Assert.Equal(ids, rows);
 
-            // The content has no preview player yet, so no row offers a preview.
-            Assert.False(kit.world.Invoke(() => kit.home!.Row("EmberLine")!.previewBtn!.sceneObject.activeSelf));
+            // The content holds the preview player, so the rows offer a preview.
+            Assert.True(kit.world.Invoke(() => kit.home!.Row("EmberLine")!.previewBtn!.sceneObject.activeSelf));
             Assert.Equal(1, startCnt); // the first launch is counted before the catalogue looks at it
             Assert.Equal(GameContext.DefaultProgressRatios, ratios);
             Assert.True(playHidden, "the play object is made and kept hidden");

@@ -318,7 +318,7 @@ public static class RunScreensContent
         panel.cancelBtn = noThanks.sceneObject.AddComponent<Button>();
         Localized("Label", noThanks, 0, 0, 200, 60, "run_no_thanks", "No thanks", 24, FontStyle.Normal, Muted, Alignment.MiddleCenter);
 
-        var ad = PanelsUi.Box("NativeAd", rt, 20, 540, 420, 0);
+        var ad = PanelsUi.Box("NativeAd", rt, 0, 560, 460, 130);
         panel.nativeAdView = ad.sceneObject.AddComponent<NativeAdView>();
     }
 
@@ -400,7 +400,7 @@ public static class RunScreensContent
         panel.speedUpText = PanelsUi.Label("Level", level, 0, 0, 48, 48, "1", 24, FontStyle.Bold, Accent, Alignment.MiddleCenter);
         panel.speedUpBtn = speedUp;
 
-        var ad = PanelsUi.Box("NativeAd", rt, 20, 900, 500, 0);
+        var ad = PanelsUi.Box("NativeAd", rt, 20, 662, 500, 90);
         panel.nativeAdView = ad.sceneObject.AddComponent<NativeAdView>();
 
         var animator = obj.AddComponent<Animator>();

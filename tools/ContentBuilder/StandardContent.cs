@@ -41,6 +41,7 @@ public static class StandardContent
             .. HomeContent.Bundles(source),
             ShopContent.Bundle(source),
             NewSongsContent.Bundle(source),
+            .. AudioPlayerContent.Bundles(source),
             DailyRewardContent.Bundle(source),
             .. SettingsContent.Bundles(source),
             GuideContent.Bundle(source),

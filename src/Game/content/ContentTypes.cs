@@ -58,6 +58,8 @@ public static class ContentTypes
         registry.Register<Screens.SongTypesTabBar>(nameof(Screens.SongTypesTabBar));
         registry.Register<Screens.NewSongsPanel>(nameof(Screens.NewSongsPanel));
         registry.Register<Screens.NativeAdView>(nameof(Screens.NativeAdView));
+        AdmobNative.Settings.RegisterTypes(registry);
+        registry.Register<Screens.AudioPlayerPanel>(nameof(Screens.AudioPlayerPanel));
         registry.Register<Screens.TweenClipAnimator>(nameof(Screens.TweenClipAnimator));
         registry.Register<Vidrella.YouTubePlayer>(nameof(Vidrella.YouTubePlayer));
         registry.Register<Services.AudioPlayer>(nameof(Services.AudioPlayer));

@@ -438,6 +438,7 @@ public sealed partial class GameContext
                 ?? throw new InvalidDataException($"The ad-service reference ({_adServiceAsset}) names no ad service.");
             _adService = service;
             RunAside(StartAdsAsync(service), "the ad service");
+            NativeAdView.Init();
         }
         finally
         {

@@ -11,7 +11,7 @@ public static partial class ScreenTexts
     public static IReadOnlyDictionary<string, string[]> WithSongTexts()
     {
         var all = new Dictionary<string, string[]>(SongPlans.texts, StringComparer.Ordinal);
-        foreach (var part in new[] { startUp, runScreens, prompts, home, settings })
+        foreach (var part in new[] { startUp, runScreens, prompts, home, settings, audioPlayer })
         {
             foreach (var (key, values) in part)
             {
