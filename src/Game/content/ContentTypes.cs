@@ -59,5 +59,8 @@ public static class ContentTypes
         registry.Register<Vidrella.YouTubePlayer>(nameof(Vidrella.YouTubePlayer));
         registry.Register<Services.AudioPlayer>(nameof(Services.AudioPlayer));
         registry.Register<Screens.DailyRewardPremiumDlg>(nameof(Screens.DailyRewardPremiumDlg));
+        registry.Register<Screens.UIPanelSoundEffect>(nameof(Screens.UIPanelSoundEffect));
+        registry.Register<Screens.UIClickSoundEffect>(nameof(Screens.UIClickSoundEffect));
+        registry.Register<Screens.RectUIParticleSystem>(nameof(Screens.RectUIParticleSystem));
     }
 }
