@@ -255,7 +255,7 @@ public sealed class ParticleSystem : Behaviour
         {
             if (fixedTimeStep)
             {
-                while (t > 0f)
+                while (t > 1e-6f) // what is left of the span after rounding is no step
                 {
                     float step = MathF.Min(t, FixedTimeStep);
                     Advance(step);
@@ -388,8 +388,9 @@ public sealed class ParticleSystem : Behaviour
         {
             // The rate of the moment the step starts, over the part of the step inside this cycle.
             _emitRemainder += _emission.rateOverTime.Evaluate(start / duration, 0.5f) * (MathF.Min(end, duration) - start);
-            int n = (int)_emitRemainder;
-            _emitRemainder -= n;
+            // A rounding error of the sum must not hold a particle back for a step.
+            int n = (int)(_emitRemainder + 1e-4f);
+            _emitRemainder = MathF.Max(0f, _emitRemainder - n);
             for (int i = 0; i < n; i++)
             {
                 EmitOne(start / duration);
