@@ -51,7 +51,7 @@ public sealed class ParticleSystem : Behaviour
     [RuntimeOnly]
     private float _emitRemainder;
     [RuntimeOnly]
-    private int[] _burstFired = [];
+    private int[]? _burstFired; // made on the first burst (copies of the component start without it)
     [RuntimeOnly]
     private bool _emitting;
     [RuntimeOnly]
@@ -65,6 +65,9 @@ public sealed class ParticleSystem : Behaviour
         Playing,
         Paused,
     }
+
+    // The system's own random source; seeded when it starts (a copy that never started seeds it from randomSeed).
+    private RandomService generator => _random ??= new RandomService(unchecked((int)_randomSeed));
 
     public MainModule main { get => _main; set => _main = value ?? new MainModule(); }
 
@@ -297,7 +300,11 @@ public sealed class ParticleSystem : Behaviour
         _time = 0f;
         _emitRemainder = 0f;
         _emitting = true;
-        Array.Clear(_burstFired);
+        if (_burstFired is not null)
+        {
+            Array.Clear(_burstFired);
+        }
+
         int seed = _useAutoRandomSeed ? world.random.Range(int.MinValue, int.MaxValue) : unchecked((int)_randomSeed);
         if (_random is null)
         {
@@ -410,7 +417,11 @@ public sealed class ParticleSystem : Behaviour
             }
 
             _time -= duration;
-            Array.Clear(_burstFired);
+            if (_burstFired is not null)
+            {
+                Array.Clear(_burstFired);
+            }
+
             if (_emission.enabled)
             {
                 FireBursts(_time, duration);
@@ -421,32 +432,34 @@ public sealed class ParticleSystem : Behaviour
     private void FireBursts(float upTo, float duration)
     {
         var bursts = _emission.bursts;
-        if (_burstFired.Length != bursts.Length)
+        if (_burstFired is null || _burstFired.Length != bursts.Length)
         {
             _burstFired = new int[bursts.Length]; // only when the list of bursts changes
         }
 
+        var fired = _burstFired;
+        var random = generator;
         for (int b = 0; b < bursts.Length; b++)
         {
             var burst = bursts[b];
             float interval = MathF.Max(burst.repeatInterval, 0.0001f);
-            while (burst.cycleCount <= 0 || _burstFired[b] < burst.cycleCount)
+            while (burst.cycleCount <= 0 || fired[b] < burst.cycleCount)
             {
-                float at = burst.time + (_burstFired[b] * interval);
+                float at = burst.time + (fired[b] * interval);
                 if (at > upTo || at >= duration)
                 {
                     break;
                 }
 
-                _burstFired[b]++;
-                if (burst.probability < 1f && _random!.value > burst.probability)
+                fired[b]++;
+                if (burst.probability < 1f && random.value > burst.probability)
                 {
                     continue;
                 }
 
                 int lo = Math.Min(burst.minCount, burst.maxCount);
                 int hi = Math.Max(burst.minCount, burst.maxCount);
-                int n = lo == hi ? lo : _random!.Range(lo, hi + 1);
+                int n = lo == hi ? lo : random.Range(lo, hi + 1);
                 for (int i = 0; i < n; i++)
                 {
                     EmitOne(at / duration);
@@ -475,7 +488,7 @@ public sealed class ParticleSystem : Behaviour
             return;
         }
 
-        var random = _random!;
+        var random = generator;
         var main = _main;
         float lifetime = main.startLifetime.Evaluate(cycle, random.value);
         if (!(lifetime > 0f))

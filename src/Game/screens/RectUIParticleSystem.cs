@@ -29,7 +29,7 @@ public sealed class RectUIParticleSystem : Graphic
     [RuntimeOnly]
     private ParticleSystem.Particle[]? _particles;
     [RuntimeOnly]
-    private readonly Quad _quad = new();
+    private Quad? _quad;
     [RuntimeOnly]
     private Vector4 _imageUV;
     [RuntimeOnly]
@@ -47,12 +47,16 @@ public sealed class RectUIParticleSystem : Graphic
     [RuntimeOnly]
     private RectTransform? _mask;
     [RuntimeOnly]
-    private readonly Vector3[] _worldCorner = new Vector3[4];
+    private Vector3[]? _worldCorner;
     [RuntimeOnly]
     private MainModule? _mainModule;
     [RuntimeOnly]
-    private int _maskSearchFrame = -1;
+    private bool _findMask;
+    [RuntimeOnly]
+    private int _startFrame;
 
+    // Copies are made without constructors: the quad and corner arrays come with the first drawing, and
+    // raycastTarget is copied from the original.
     public RectUIParticleSystem() => raycastTarget = false;
 
     /// <summary>The graphic's material: its shader sets the blend, its "_MainTex" the texture. Replacing it re-initialises on the next late step.</summary>
@@ -152,7 +156,11 @@ public sealed class RectUIParticleSystem : Graphic
         }
     }
 
-    protected override void Start() => _maskSearchFrame = world.time.frameCount;
+    protected override void Start()
+    {
+        _findMask = true;
+        _startFrame = world.time.frameCount;
+    }
 
     protected override void Update()
     {
@@ -165,9 +173,9 @@ public sealed class RectUIParticleSystem : Graphic
 
     protected override void LateUpdate()
     {
-        if (_maskSearchFrame >= 0 && world.time.frameCount > _maskSearchFrame)
+        if (_findMask && world.time.frameCount > _startFrame)
         {
-            _maskSearchFrame = -1;
+            _findMask = false;
             _mask = NearestMask();
         }
 
@@ -211,11 +219,13 @@ public sealed class RectUIParticleSystem : Graphic
         bool shapeScaling = main.scalingMode == ParticleSystemScalingMode.Shape;
         float scaleFactor = shapeScaling && canvas is { } root && root.scaleFactor != 0f ? root.scaleFactor : 1f;
 
+        var quad = _quad ??= new Quad();
+        var corners = _worldCorner ??= new Vector3[4];
         bool masked = _mask is { } mask && mask.IsAlive();
         Vector3 origin = Vector3.Zero;
         if (masked)
         {
-            _mask!.GetWorldCorners(_worldCorner);
+            _mask!.GetWorldCorners(corners);
             origin = reference.position;
         }
 
@@ -225,7 +235,7 @@ public sealed class RectUIParticleSystem : Graphic
         {
             ref readonly var particle = ref buffer[i];
             Vector3 position = local ? particle.position : Vector3.Transform(particle.position, toLocal);
-            if (masked && !IsVisiable(_worldCorner[0], _worldCorner[2], new Vector2(origin.X + position.X, origin.Y + position.Y)))
+            if (masked && !IsVisiable(corners[0], corners[2], new Vector2(origin.X + position.X, origin.Y + position.Y)))
             {
                 continue;
             }
@@ -240,34 +250,34 @@ public sealed class RectUIParticleSystem : Graphic
             }
 
             Vector4 uv = animated ? SheetUv(sheet!, particle) : _imageUV;
-            _quad.SetUv(uv);
+            quad.SetUv(uv);
             Vector2 p = new(position.X, position.Y);
             if (r == 0f && !_use3dRotation)
             {
-                _quad.p0 = new Vector2(p.X - s, p.Y - s);
-                _quad.p1 = new Vector2(p.X - s, p.Y + s);
-                _quad.p2 = new Vector2(p.X + s, p.Y + s);
-                _quad.p3 = new Vector2(p.X + s, p.Y - s);
+                quad.p0 = new Vector2(p.X - s, p.Y - s);
+                quad.p1 = new Vector2(p.X - s, p.Y + s);
+                quad.p2 = new Vector2(p.X + s, p.Y + s);
+                quad.p3 = new Vector2(p.X + s, p.Y - s);
             }
             else if (_use3dRotation)
             {
                 var turn = QuaternionMath.FromEulerDegrees(particle.rotation3D);
-                _quad.p0 = Flat(position + Vector3.Transform(new Vector3(-s, -s, 0f), turn));
-                _quad.p1 = Flat(position + Vector3.Transform(new Vector3(-s, s, 0f), turn));
-                _quad.p2 = Flat(position + Vector3.Transform(new Vector3(s, s, 0f), turn));
-                _quad.p3 = Flat(position + Vector3.Transform(new Vector3(s, -s, 0f), turn));
+                quad.p0 = Flat(position + Vector3.Transform(new Vector3(-s, -s, 0f), turn));
+                quad.p1 = Flat(position + Vector3.Transform(new Vector3(-s, s, 0f), turn));
+                quad.p2 = Flat(position + Vector3.Transform(new Vector3(s, s, 0f), turn));
+                quad.p3 = Flat(position + Vector3.Transform(new Vector3(s, -s, 0f), turn));
             }
             else
             {
                 var a = new Vector2(MathF.Cos(r), MathF.Sin(r)) * s;
                 var b = new Vector2(MathF.Cos(r90), MathF.Sin(r90)) * s;
-                _quad.p0 = p - a - b;
-                _quad.p1 = p - a + b;
-                _quad.p2 = p + a + b;
-                _quad.p3 = p + a - b;
+                quad.p0 = p - a - b;
+                quad.p1 = p - a + b;
+                quad.p2 = p + a + b;
+                quad.p3 = p + a - b;
             }
 
-            builder.AddTextured(texture, _quad.p0, _quad.p1, _quad.p2, _quad.p3, _quad.uv0, _quad.uv1, _quad.uv2, _quad.uv3, color);
+            builder.AddTextured(texture, quad.p0, quad.p1, quad.p2, quad.p3, quad.uv0, quad.uv1, quad.uv2, quad.uv3, color);
         }
     }
 

@@ -367,6 +367,26 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void A_copy_of_an_inactive_system_plays_its_own_settings_when_activated()
+    {
+        using var t = new TestWorld(dt: 0.1f);
+        var original = NewSystem();
+        original.main.startLifetime = new MinMaxCurve(10f);
+        original.emission.SetBursts(new Burst(0f, 3), new Burst(0.25f, 2, 4, 2, 0.1f));
+
+        var copy = Instantiation.Instantiate(original);
+        copy.emission.bursts[0].maxCount = 5;
+        copy.emission.bursts[0].minCount = 5;
+        copy.sceneObject.SetActive(true);
+        t.Step(5);
+
+        Assert.InRange(copy.particleCount, 5 + 2 + 2, 5 + 4 + 4); // five at once, then two to four twice
+        Assert.Equal(3, original.emission.bursts[0].maxCount); // the settings were copied, not shared
+        Assert.Equal(0, original.particleCount);
+        Assert.Empty(t.errors);
+    }
+
+    [Fact]
     public void A_running_system_allocates_nothing_frame_after_frame()
     {
         using var t = new TestWorld(dt: 1f / 60f);

@@ -330,6 +330,27 @@ public sealed class RectUIParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_an_inactive_effect_template_draws_like_the_original_and_finds_its_mask()
+    {
+        var copy = world.Invoke(() =>
+        {
+            var holder = Box("Mask", new Vector2(200, 200), new Vector2(200, 200));
+            holder.sceneObject.AddComponent<RectMask2D>();
+            var template = Effect(new Vector2(200, 200), count: 3, setUp: ps => ps.textureSheetAnimation.enabled = true);
+            var made = Instantiation.Instantiate(template, holder);
+            made.transform.position = new Vector3(200, 200, 0);
+            made.sceneObject.SetActive(true);
+            return made;
+        });
+        Step(3);
+
+        Assert.NotNull(copy.mask);
+        Assert.Equal(3, Quads(copy).Length);
+        Assert.False(copy.raycastTarget);
+        Assert.Empty(_log.AtLeast(LogLevel.Warning));
+    }
+
+    [Fact]
     public void Frames_of_a_running_effect_allocate_nothing()
     {
         var graphic = world.Invoke(() =>
