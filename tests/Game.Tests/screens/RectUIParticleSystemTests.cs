@@ -244,6 +244,22 @@ public sealed class RectUIParticleSystemTests : IDisposable
         Assert.False(graphic.particleSystem!.renderer!.enabled);
     }
 
+    [Fact]
+    public void What_is_drawn_after_an_additive_effect_blends_as_usual()
+    {
+        var image = world.Invoke(() =>
+        {
+            Effect(new Vector2(200, 300)).sceneObject.SetActive(true);
+            return Box("After", new Vector2(200, 300), new Vector2(40, 40)).sceneObject.AddComponent<Image>();
+        });
+        Step(2);
+
+        var commands = UiSystem.For(world).drawList.commands.ToArray();
+        Assert.Contains(commands, c => c.additive);
+        Assert.All(commands.Where(c => ReferenceEquals(c.source, image.sceneObject)), c => Assert.False(c.additive));
+        Assert.Contains(commands, c => ReferenceEquals(c.source, image.sceneObject));
+    }
+
     [Theory]
     [InlineData(UiShaders.ParticleAdditive, false, true)] // main texture unset: white
     [InlineData(UiShaders.Default, true, false)]
