@@ -57,7 +57,7 @@ public static class ParticleContent
         ps.main.startLifetime = new MinMaxCurve(0.42f);
         ps.main.startSpeed = new MinMaxCurve(0f);
         ps.main.startSize = new MinMaxCurve(300f);
-        ps.main.startColor = new MinMaxGradient(Gold with { a = 0.85f });
+        ps.main.startColor = new MinMaxGradient(Gold with { a = 0.6f }); // light enough to keep the star's own colour
         ps.shape.enabled = false;
         ps.emission.SetBursts(new Burst(0f, 1));
         ps.sizeOverLifetime.enabled = true;

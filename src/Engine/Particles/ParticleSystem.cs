@@ -208,21 +208,20 @@ public sealed class ParticleSystem : Behaviour
 
     private void PlayOne()
     {
-        if (_state == State.Paused)
+        if (_state == State.Paused && (_emitting || _count > 0))
         {
-            _state = _emitting || _count > 0 ? State.Playing : StartFresh();
+            _state = State.Playing;
         }
-        else if (_state == State.Stopped)
+        else if (_state != State.Playing)
         {
             StartFresh();
         }
     }
 
-    private State StartFresh()
+    private void StartFresh()
     {
         Restart();
         _state = State.Playing;
-        return State.Playing;
     }
 
     private void PauseOne()
