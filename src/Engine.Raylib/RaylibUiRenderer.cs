@@ -55,12 +55,21 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         // State changes apply at once while drawing is batched: flush what the 3D pass and the labels queued first.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        bool additive = false;
         try
         {
             var commands = list.commands;
             for (int i = first; i < commands.Length; i++)
             {
                 ref readonly var c = ref commands[i];
+                if (c.additive != additive)
+                {
+                    // The blend mode applies to the whole batch: draw what was queued under the old one first.
+                    additive = c.additive;
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                }
+
                 switch (c.kind)
                 {
                     case UiDrawKind.Fill:
@@ -101,6 +110,11 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         {
             NoScissor();
             Rlgl.DrawRenderBatchActive();
+            if (additive)
+            {
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+            }
+
             Rlgl.EnableBackfaceCulling();
         }
     }

@@ -48,14 +48,14 @@ public sealed class RunScreensContentTests
         where T : UIPanel => templates[name].GetComponent<T>()!;
 
     [Fact]
-    public void Each_run_screen_has_a_bundle_named_after_it_that_depends_on_the_icons_and_the_catalogue()
+    public void Each_run_screen_has_a_bundle_named_after_it_that_depends_on_the_icons_the_catalogue_and_the_particles()
     {
         var source = new ContentSource(ContentBuild.DefaultSourceDirectory);
         var bundles = RunScreensContent.Bundles(source).ToList();
 
         Assert.Equal([RunScreensContent.IconsBundle, .. _panels.Select(p => p.ToLowerInvariant())], bundles.Select(b => b.name));
         Assert.All(bundles, b => Assert.Equal(BundleType.Patchable, b.type));
-        Assert.All(bundles.Skip(1), b => Assert.Equal([RunScreensContent.IconsBundle, Core.Songs.CatalogueBundle], b.dependencies));
+        Assert.All(bundles.Skip(1), b => Assert.Equal([RunScreensContent.IconsBundle, Core.Songs.CatalogueBundle, ParticleContent.BundleName], b.dependencies));
         var standard = StandardContent.Bundles(source).Select(b => b.name).ToHashSet(StringComparer.Ordinal);
         Assert.All(bundles, b => Assert.Contains(b.name, standard));
     }

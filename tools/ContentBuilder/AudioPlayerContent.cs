@@ -66,7 +66,7 @@ public static class AudioPlayerContent
         var icons = Icons().ToDictionary(static s => s.name, StringComparer.Ordinal);
         AssetAddress? AddressOf(object o) =>
             o is Sprite s && icons.TryGetValue(s.name, out var known) && ReferenceEquals(known, s) ? new AssetAddress(IconsBundle, s.name) : refs.AddressOf(o);
-        yield return StandardContent.PanelBundle(source, PanelName, o => Build(o, refs, icons), BundleType.Patchable, AddressOf, [.. HomeContent.Dependencies, IconsBundle]);
+        yield return StandardContent.PanelBundle(source, PanelName, UiSounds.With(o => Build(o, refs, icons)), BundleType.Patchable, AddressOf, [.. HomeContent.Dependencies, IconsBundle]);
     }
 
     /// <summary>The preview player's pictures: the disc with a window for the cover, the arc's ring, pause, next and previous.</summary>

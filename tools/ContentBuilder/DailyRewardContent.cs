@@ -27,7 +27,7 @@ public static class DailyRewardContent
     {
         ArgumentNullException.ThrowIfNull(source);
         var refs = new HomeContent.Refs();
-        return StandardContent.PanelBundle(source, PanelName, o => Build(o, refs), BundleType.Patchable, refs.AddressOf, HomeContent.Dependencies);
+        return StandardContent.PanelBundle(source, PanelName, UiSounds.With(o => Build(o, refs)), BundleType.Patchable, refs.AddressOf, HomeContent.Dependencies);
     }
 
     private static void Build(SceneObject obj, HomeContent.Refs refs)

@@ -30,7 +30,7 @@ public static class GuideContent
     {
         ArgumentNullException.ThrowIfNull(source);
         var refs = new SettingsContent.Refs();
-        return StandardContent.PanelBundle(source, PanelName, o => Build(o, refs), BundleType.Patchable, refs.AddressOf, SettingsContent.Dependencies);
+        return StandardContent.PanelBundle(source, PanelName, UiSounds.With(o => Build(o, refs)), BundleType.Patchable, refs.AddressOf, SettingsContent.Dependencies);
     }
 
     private static void Build(SceneObject obj, SettingsContent.Refs refs)

@@ -56,7 +56,7 @@ public static class HomeContent
     public static readonly Color Dark = RunScreensContent.Dark;
 
     /// <summary>Every bundle a home-screen, shop, new-songs or reward template depends on.</summary>
-    public static IReadOnlyList<string> Dependencies { get; } = [IconsBundle, RunScreensContent.IconsBundle, Core.Songs.CatalogueBundle, MainSceneContent.BundleName];
+    public static IReadOnlyList<string> Dependencies { get; } = [IconsBundle, RunScreensContent.IconsBundle, Core.Songs.CatalogueBundle, MainSceneContent.BundleName, ParticleContent.BundleName];
 
     /// <summary>The home screen's panel name in a theme: "MainPanel" followed by the theme's name.</summary>
     public static string PanelNameOf(HomeTheme theme)
@@ -83,7 +83,7 @@ public static class HomeContent
         foreach (var theme in HomeTheme.All)
         {
             var refs = new Refs();
-            yield return StandardContent.PanelBundle(source, PanelNameOf(theme), o => Build(o, theme, refs), BundleType.Patchable, refs.AddressOf, Dependencies);
+            yield return StandardContent.PanelBundle(source, PanelNameOf(theme), UiSounds.With(o => Build(o, theme, refs), enter: string.Empty, exit: string.Empty), BundleType.Patchable, refs.AddressOf, Dependencies);
         }
     }
 
@@ -113,6 +113,9 @@ public static class HomeContent
         /// <summary>A sprite of the home icons, else of the run screens' icons.</summary>
         public Sprite this[string name] => home.TryGetValue(name, out var sprite) ? sprite : run[name];
 
+        /// <summary>The particle textures of the effects.</summary>
+        public ParticleContent.Refs particles { get; } = new();
+
         public AssetAddress? AddressOf(object o) => o switch
         {
             Sprite s when home.TryGetValue(s.name, out var known) && ReferenceEquals(known, s) => new AssetAddress(IconsBundle, s.name),
@@ -120,7 +123,7 @@ public static class HomeContent
             Core.Songs c when ReferenceEquals(c, songs) => new AssetAddress(Core.Songs.CatalogueBundle, nameof(Core.Songs)),
             Prompt p when ReferenceEquals(p, prompt) => new AssetAddress(Core.Songs.CatalogueBundle, nameof(Prompt)),
             AdServiceBase a when ReferenceEquals(a, ads) => new AssetAddress(MainSceneContent.BundleName, MainSceneContent.AdServiceAsset),
-            _ => null,
+            _ => particles.AddressOf(o),
         };
     }
 
@@ -204,6 +207,7 @@ public static class HomeContent
         list.itemTemplate = row;
 
         BuildTopBar(panel, rt, theme, refs);
+        panel.unlockEffect = ParticleContent.UnlockShower(rt, refs.particles, 540f);
     }
 
     // The title, the diamond balance and the free-diamonds button, over the list.

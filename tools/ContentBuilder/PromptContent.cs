@@ -137,7 +137,7 @@ public static class PromptContent
 
     // A dialog's bundle, with the sprites its images draw.
     private static BundleSource Panel(ContentSource source, string panelName, Action<SceneObject, PromptArt> build) =>
-        StandardContent.PanelBundle(source, panelName, o => build(o, new PromptArt()), withOwnSprites: true);
+        StandardContent.PanelBundle(source, panelName, UiSounds.With(o => build(o, new PromptArt())), withOwnSprites: true);
 
     /// <summary>
     /// The toast: a rounded pill 460 wide whose height follows its text (one or more lines), its bottom

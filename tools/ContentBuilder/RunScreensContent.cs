@@ -66,14 +66,17 @@ public static class RunScreensContent
             yield return StandardContent.PanelBundle(
                 source,
                 name,
-                o =>
-                {
-                    build(o, refs);
-                    VideoContent.ApplyKey(o, source);
-                },
+                UiSounds.With(
+                    o =>
+                    {
+                        build(o, refs);
+                        VideoContent.ApplyKey(o, source);
+                    },
+                    enter: name is PlayPanel or LoadingPanel ? string.Empty : SoundEffectNames.PanelOpen,
+                    exit: name is ContinuePanel ? SoundEffectNames.PanelClose : string.Empty),
                 BundleType.Patchable,
                 refs.AddressOf,
-                [IconsBundle, Core.Songs.CatalogueBundle]);
+                [IconsBundle, Core.Songs.CatalogueBundle, ParticleContent.BundleName]);
         }
     }
 
@@ -100,11 +103,14 @@ public static class RunScreensContent
 
         public Sprite this[string name] => sprites[name];
 
+        /// <summary>The particle textures of the effects.</summary>
+        public ParticleContent.Refs particles { get; } = new();
+
         public AssetAddress? AddressOf(object o) => o switch
         {
             Sprite s when sprites.TryGetValue(s.name, out var known) && ReferenceEquals(known, s) => new AssetAddress(IconsBundle, s.name),
             Core.Songs c when ReferenceEquals(c, songs) => new AssetAddress(Core.Songs.CatalogueBundle, nameof(Core.Songs)),
-            _ => null,
+            _ => particles.AddressOf(o),
         };
     }
 
@@ -347,6 +353,7 @@ public static class RunScreensContent
             var slot = Picture("Star" + (i + 1), stars, refs[RunScreensArt.StarGrey], xs[i], ys[i], RunScreensArt.StarSize, RunScreensArt.StarSize, White);
             var lit = Picture("Lit", slot.rectTransform, refs[RunScreensArt.StarLit(0)], 0, 0, RunScreensArt.StarSize, RunScreensArt.StarSize, White);
             CentrePivot(lit.rectTransform);
+            ParticleContent.StarBurst(lit.rectTransform, refs.particles);
             Animate(lit.sceneObject, "lit", looping: false,
             [
                 new(0f, TweenClipProperty.LocalScale, new Vector4(0.1f, 0.1f, 1f, 0f), 0f),

@@ -84,9 +84,9 @@ public static class SettingsContent
         });
 
         var refs = new Refs();
-        yield return StandardContent.PanelBundle(source, PanelName, o => BuildSettings(o, refs), BundleType.Patchable, refs.AddressOf, Dependencies);
-        yield return StandardContent.PanelBundle(source, LanguagePanelName, o => BuildLanguage(o, refs), BundleType.Patchable, refs.AddressOf, Dependencies);
-        yield return StandardContent.PanelBundle(source, SensitivityPanelName, o => BuildSensitivity(o, refs), BundleType.Patchable, refs.AddressOf, Dependencies);
+        yield return StandardContent.PanelBundle(source, PanelName, UiSounds.With(o => BuildSettings(o, refs)), BundleType.Patchable, refs.AddressOf, Dependencies);
+        yield return StandardContent.PanelBundle(source, LanguagePanelName, UiSounds.With(o => BuildLanguage(o, refs)), BundleType.Patchable, refs.AddressOf, Dependencies);
+        yield return StandardContent.PanelBundle(source, SensitivityPanelName, UiSounds.With(o => BuildSensitivity(o, refs)), BundleType.Patchable, refs.AddressOf, Dependencies);
     }
 
     /// <summary>What the templates refer to outside themselves: the home screens' references, and this area's icons and share card.</summary>

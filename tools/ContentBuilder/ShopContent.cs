@@ -33,7 +33,7 @@ public static class ShopContent
     {
         ArgumentNullException.ThrowIfNull(source);
         var refs = new HomeContent.Refs();
-        return StandardContent.PanelBundle(source, PanelName, o => Build(o, refs), BundleType.Patchable, refs.AddressOf, HomeContent.Dependencies);
+        return StandardContent.PanelBundle(source, PanelName, UiSounds.With(o => Build(o, refs)), BundleType.Patchable, refs.AddressOf, HomeContent.Dependencies);
     }
 
     /// <summary>A dialog's root: centred, <paramref name="w"/> x <paramref name="h"/>, with a canvas group (for the fades), a soft shadow and the card.</summary>

@@ -48,6 +48,7 @@ public static class StandardContent
             .. PromptContent.Bundles(source),
             .. RunScreensContent.Bundles(source),
             SoundEffectsContent.Bundle(),
+            ParticleContent.Bundle(),
             .. ThemeContent.Bundles(),
         ];
     }

@@ -8,9 +8,11 @@ public sealed class Material
 {
     public const string ColorProperty = "_Color";
     public const string GradientColorProperty = "_GradientColor";
+    public const string MainTexProperty = "_MainTex";
 
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UI.Texture2D?> _textures = new(StringComparer.Ordinal);
 
     public Material(string shader = "standard", string name = "material")
     {
@@ -33,6 +35,11 @@ public sealed class Material
         {
             _floats[kv.Key] = kv.Value;
         }
+
+        foreach (var kv in source._textures)
+        {
+            _textures[kv.Key] = kv.Value;
+        }
     }
 
     public string name { get; set; }
@@ -54,4 +61,18 @@ public sealed class Material
     public float GetFloat(string property) => _floats.TryGetValue(property, out var f) ? f : 0f;
 
     public void SetFloat(string property, float value) => _floats[property] = value;
+
+    /// <summary>The texture of "_MainTex", or null when it has none (set it to null to declare the property without a texture).</summary>
+    public UI.Texture2D? mainTexture
+    {
+        get => GetTexture(MainTexProperty);
+        set => SetTexture(MainTexProperty, value);
+    }
+
+    /// <summary>Whether the material has a colour, float or texture property of the name.</summary>
+    public bool HasProperty(string property) => _colors.ContainsKey(property) || _floats.ContainsKey(property) || _textures.ContainsKey(property);
+
+    public UI.Texture2D? GetTexture(string property) => _textures.TryGetValue(property, out var t) ? t : null;
+
+    public void SetTexture(string property, UI.Texture2D? value) => _textures[property] = value;
 }

@@ -23,6 +23,12 @@ public sealed class UiDrawBuilder
     /// <summary>Pixels per local unit along y (the canvas scale times any scale on the way down).</summary>
     public float pixelsPerUnit { get; private set; } = 1f;
 
+    /// <summary>
+    /// Whether the quads the graphic adds from now on are drawn additively (see <see cref="UiDrawCommand.additive"/>).
+    /// Off at the start of every graphic.
+    /// </summary>
+    public bool additive { get; set; }
+
     /// <summary>Unscaled seconds since the world started (for blinking carets and the like).</summary>
     public float time => _ui.world.time.unscaledTime;
 
@@ -49,6 +55,7 @@ public sealed class UiDrawBuilder
         c.p3 = ToScreen(br);
         c.color = new Color(color.r, color.g, color.b, a);
         c.source = _source;
+        c.additive = additive;
     }
 
     public void AddFill(Rect local, Color color) =>
@@ -79,6 +86,7 @@ public sealed class UiDrawBuilder
         c.texture = texture;
         c.color = new Color(color.r, color.g, color.b, a);
         c.source = _source;
+        c.additive = additive;
     }
 
     /// <summary>A textured rectangle; <paramref name="uv"/> is normalized with its origin at the bottom-left.</summary>
@@ -181,6 +189,7 @@ public sealed class UiDrawBuilder
         _world = p.world;
         _alpha = p.alpha;
         _source = obj;
+        additive = false;
         rect = p.rect;
         pixelsPerUnit = UiGeometry.AxisScale(p.world);
         referencePixelsPerUnit = p.canvas.referencePixelsPerUnit;

@@ -69,6 +69,9 @@ public struct UiDrawCommand
 
     /// <summary>The object whose component produced the command (for debugging and tests).</summary>
     public SceneObject? source;
+
+    /// <summary>A quad added to what is under it (colour times alpha), not blended over it: glows and sparks.</summary>
+    public bool additive;
 }
 
 /// <summary>

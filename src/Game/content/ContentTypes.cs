@@ -68,5 +68,8 @@ public static class ContentTypes
         registry.Register<Screens.SelectLanguagePanel>(nameof(Screens.SelectLanguagePanel));
         registry.Register<Screens.SensitivityPanel>(nameof(Screens.SensitivityPanel));
         registry.Register<Screens.NoviceGuidePanel>(nameof(Screens.NoviceGuidePanel));
+        registry.Register<Screens.UIPanelSoundEffect>(nameof(Screens.UIPanelSoundEffect));
+        registry.Register<Screens.UIClickSoundEffect>(nameof(Screens.UIClickSoundEffect));
+        registry.Register<Screens.RectUIParticleSystem>(nameof(Screens.RectUIParticleSystem));
     }
 }

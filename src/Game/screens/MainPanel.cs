@@ -50,6 +50,7 @@ public partial class MainPanel : UIPanel
     private string _unlockSongSoundName = string.Empty;
     private string _favoriteSoundName = string.Empty;
     private string _gemChangedSoundName = string.Empty;
+    private SceneObject? _unlockEffect;
 
     [RuntimeOnly]
     private RectTransform? _songTypesRectTrans;
@@ -155,6 +156,9 @@ public partial class MainPanel : UIPanel
     public Prompt? prompt { get => _prompt; set => _prompt = value; }
 
     public string unlockSongSoundName { get => _unlockSongSoundName; set => _unlockSongSoundName = value ?? string.Empty; }
+
+    /// <summary>An inactive effect over the screen that plays (is activated afresh) on every unlock; none for no effect.</summary>
+    public SceneObject? unlockEffect { get => _unlockEffect; set => _unlockEffect = value; }
 
     public string favoriteSoundName { get => _favoriteSoundName; set => _favoriteSoundName = value ?? string.Empty; }
 
@@ -540,6 +544,12 @@ public partial class MainPanel : UIPanel
 
     private async Task UnlockEffectAsync()
     {
+        if (_unlockEffect.IsAlive())
+        {
+            _unlockEffect!.SetActive(false);
+            _unlockEffect.SetActive(true);
+        }
+
         var audio = Audio;
         audio.MuteEffect(_gemChangedSoundName);
         try
