@@ -28,6 +28,7 @@ public sealed class RaylibHostOptions
     /// <summary>Open the audio device (the world keeps its virtual backend when it does not open).</summary>
     public bool openAudio { get; init; } = true;
 
+    /// <summary>Multisample the window (4x) where a GPU draws it; a software rasterizer never does (<see cref="SoftwareGl"/>).</summary>
     public bool msaa { get; init; } = true;
 }
 
@@ -140,11 +141,11 @@ public sealed class RaylibHost : IDisposable
         }
 
         _log.LogInformation(
-            "Window open: {Width}x{Height}, font {Font}, CJK fallback {Fallback}",
+            "Window open: {Width}x{Height}, {Msaa}, font {Font}",
             GetRenderWidth(),
             GetRenderHeight(),
-            renderer.fontPath ?? "built-in",
-            renderer.ui?.fonts?.fallbackFontPath ?? "none");
+            UsesMsaa(_options) ? "4x multisampling" : _options.msaa ? "no multisampling (software OpenGL)" : "no multisampling",
+            renderer.fontPath ?? "built-in");
     }
 
     /// <summary>
@@ -183,11 +184,14 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // Multisampling where it was asked for and a GPU draws: a software rasterizer would pay for it on every pixel.
+    private static bool UsesMsaa(RaylibHostOptions options) => options.msaa && !SoftwareGl.Expected();
+
     // Hidden until it has the size that fits the screen, which raylib can tell only once it is open.
     private static void OpenHiddenWindow(RaylibHostOptions options)
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (options.msaa)
+        if (UsesMsaa(options))
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
