@@ -25,6 +25,9 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
     /// <summary>The pixel height (ascender to descender) glyphs are rasterized at; other sizes are scaled.</summary>
     public const int AtlasPixelHeight = 48;
 
+    /// <summary>Pixels around each glyph in the atlas (raylib's own for TrueType fonts), so that filtering never bleeds.</summary>
+    private const int GlyphPadding = 4;
+
     /// <summary>Extra advance of faked bold, and how far its strokes are smeared to the right, in ems.</summary>
     private const float FakeBoldEm = 0.06f;
 
@@ -60,12 +63,25 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
     public static UiFontLibrary? CreateSystem(ILogger log, IReadOnlyList<string>? shippedFonts = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var (latin, cjk) = ShippedRoles(shippedFonts, log);
+
+        // Telling the shipped fonts apart reads them whole (the CJK one inflated): only once a role is
+        // wanted, which for the CJK font is the first code point the default font lacks.
+        var roles = new Lazy<(string? latin, string? cjk)>(() => ShippedRoles(shippedFonts, log), LazyThreadSafetyMode.None);
         var library = new UiFontLibrary(
             log,
-            (name, style) => SystemFont.Find(name, style, log) ?? (style == FontStyle.Normal && string.Equals(name, Text.DefaultFont, StringComparison.Ordinal) ? latin : null),
-            () => cjk ?? SystemFont.FindCjk(log));
-        return library.FamilyOf(Text.DefaultFont).Get(FontStyle.Normal).face is null ? null : library;
+            (name, style) => SystemFont.Find(name, style, log) ?? (style == FontStyle.Normal && string.Equals(name, Text.DefaultFont, StringComparison.Ordinal) ? roles.Value.latin : null),
+            () => roles.Value.cjk ?? SystemFont.FindCjk(log));
+        var regular = library.FamilyOf(Text.DefaultFont).Get(FontStyle.Normal).face;
+        if (regular is null)
+        {
+            return null;
+        }
+
+        // The atlases of the default font's Latin letters, which nearly every screen's first frame draws,
+        // are rasterized on a worker while the window host goes on; the first frame takes them over.
+        regular.StartRasterizing();
+        library.FamilyOf(Text.DefaultFont).Get(FontStyle.Bold).face?.StartRasterizing();
+        return library;
     }
 
     /// <summary>
@@ -382,6 +398,7 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
         private readonly List<int> _wantedList = new();
         private readonly Dictionary<int, int> _atlasIndex = new();
         private byte[]? _bytes;
+        private Task<Rasterized>? _rasterizing;
         private Font _atlas;
         private bool _hasAtlas;
         private bool _dirty;
@@ -419,6 +436,18 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
 
         public bool TryGetAtlasGlyph(int codePoint, out int index) => _atlasIndex.TryGetValue(codePoint, out index);
 
+        /// <summary>Starts rasterizing the atlas of the code points wanted so far on a worker; <see cref="Upload"/> takes it over.</summary>
+        public void StartRasterizing()
+        {
+            if (_rasterizing is null && !_failed && _wantedList.Count > 0)
+            {
+                var file = this.file;
+                byte[]? bytes = _bytes;
+                int[] codePoints = _wantedList.ToArray();
+                _rasterizing = Task.Run(() => Rasterize(file, bytes, codePoints));
+            }
+        }
+
         public void Upload(ILogger log)
         {
             if (!_dirty || _failed || _wantedList.Count == 0)
@@ -427,28 +456,43 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
             }
 
             _dirty = false;
-            try
+            var glyphs = TakeRasterized();
+
+            // Code points were wanted after the worker started: rasterize the whole set again.
+            if (glyphs is not null && glyphs.count != _wantedList.Count)
             {
-                _bytes ??= file.SingleFontBytes();
+                glyphs.Free();
+                glyphs = null;
             }
-            catch (InvalidDataException ex)
+
+            glyphs ??= Rasterize(file, _bytes, _wantedList.ToArray());
+            if (glyphs.error is not null)
             {
                 _failed = true;
-                log.LogWarning("Font {Path} cannot be rasterized: {Reason}", file.path, ex.Message);
+                log.LogWarning("Font {Path} cannot be rasterized: {Reason}", file.path, glyphs.error);
                 return;
             }
 
-            int[] codePoints = _wantedList.ToArray();
-            var font = LoadFontFromMemory(".ttf", _bytes, AtlasPixelHeight, codePoints, codePoints.Length);
-            if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
+            _bytes = glyphs.bytes;
+            var font = new Font
+            {
+                BaseSize = AtlasPixelHeight,
+                GlyphCount = glyphs.count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs.glyphs,
+                Recs = glyphs.recs,
+                Texture = LoadTextureFromImage(glyphs.atlas),
+            };
+            UnloadImage(glyphs.atlas);
+            if (!IsTextureValid(font.Texture))
             {
                 _failed = true;
+                UnloadFontData(font.Glyphs, font.GlyphCount);
+                MemFree(font.Recs);
                 log.LogWarning("Font {Path} could not be rasterized; its text is not drawn", file.path);
                 return;
             }
 
-            // Text is drawn smaller and larger than the atlas: mipmaps keep small text smooth.
-            GenTextureMipmaps(&font.Texture);
             SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             Unload();
             _atlas = font;
@@ -463,11 +507,75 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
 
         public void Unload()
         {
+            TakeRasterized()?.Free();
             if (_hasAtlas)
             {
                 UnloadFont(_atlas);
                 _hasAtlas = false;
                 _atlasIndex.Clear();
+            }
+        }
+
+        // The worker's atlas, once it is done; none when no worker ran.
+        private Rasterized? TakeRasterized()
+        {
+            var task = _rasterizing;
+            _rasterizing = null;
+            return task?.GetAwaiter().GetResult();
+        }
+
+        // The glyphs and the atlas image of the code points, made on the CPU only (any thread).
+        private static Rasterized Rasterize(TrueTypeFile file, byte[]? bytes, int[] codePoints)
+        {
+            try
+            {
+                bytes ??= file.SingleFontBytes();
+            }
+            catch (InvalidDataException ex)
+            {
+                return new Rasterized { error = ex.Message };
+            }
+
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* points = codePoints)
+            {
+                glyphs = LoadFontData(data, bytes.Length, AtlasPixelHeight, points, codePoints.Length, FontType.Default);
+            }
+
+            if (glyphs is null)
+            {
+                return new Rasterized { bytes = bytes, error = "its glyphs could not be read" };
+            }
+
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codePoints.Length, AtlasPixelHeight, GlyphPadding, 0);
+
+            // Text is drawn smaller and larger than the atlas: mipmaps keep small text smooth. They are
+            // made here, not by the GPU driver, whose first mipmap build is costly on a software rasterizer.
+            ImageMipmaps(&atlas);
+            return new Rasterized { bytes = bytes, glyphs = glyphs, recs = recs, atlas = atlas, count = codePoints.Length };
+        }
+    }
+
+    /// <summary>Glyphs rasterized on the CPU, not yet a texture: raylib's memory until freed or made into a font.</summary>
+    private sealed class Rasterized
+    {
+        public byte[]? bytes;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+        public int count;
+        public string? error;
+
+        public void Free()
+        {
+            if (glyphs is not null)
+            {
+                UnloadFontData(glyphs, count);
+                MemFree(recs);
+                UnloadImage(atlas);
+                glyphs = null;
             }
         }
     }
