@@ -227,9 +227,15 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
     {
         for (int i = 0; i < _faceList.Count; i++)
         {
-            _faceList[i].Upload(_log);
+            if (_faceList[i].Upload(_log))
+            {
+                atlasVersion++;
+            }
         }
     }
+
+    /// <summary>Counts the atlases built: text drawn before and after a change may look different.</summary>
+    public int atlasVersion { get; private set; }
 
     public void Dispose()
     {
@@ -448,11 +454,12 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
             }
         }
 
-        public void Upload(ILogger log)
+        /// <summary>Builds the atlas when code points are wanted that it lacks; true when it was built (or failed to be).</summary>
+        public bool Upload(ILogger log)
         {
             if (!_dirty || _failed || _wantedList.Count == 0)
             {
-                return;
+                return false;
             }
 
             _dirty = false;
@@ -470,7 +477,7 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
             {
                 _failed = true;
                 log.LogWarning("Font {Path} cannot be rasterized: {Reason}", file.path, glyphs.error);
-                return;
+                return true;
             }
 
             _bytes = glyphs.bytes;
@@ -490,7 +497,12 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
                 UnloadFontData(font.Glyphs, font.GlyphCount);
                 MemFree(font.Recs);
                 log.LogWarning("Font {Path} could not be rasterized; its text is not drawn", file.path);
-                return;
+                return true;
+            }
+
+            if (font.Texture.Mipmaps <= 1)
+            {
+                GenTextureMipmaps(&font.Texture);
             }
 
             SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -503,6 +515,7 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
             }
 
             log.LogDebug("Font atlas of {Path}: {Count} glyphs, {Width}x{Height}", file.path, font.GlyphCount, font.Texture.Width, font.Texture.Height);
+            return true;
         }
 
         public void Unload()
@@ -553,9 +566,63 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
 
             // Text is drawn smaller and larger than the atlas: mipmaps keep small text smooth. They are
             // made here, not by the GPU driver, whose first mipmap build is costly on a software rasterizer.
-            ImageMipmaps(&atlas);
+            AddMipmaps(ref atlas);
             return new Rasterized { bytes = bytes, glyphs = glyphs, recs = recs, atlas = atlas, count = codePoints.Length };
         }
+    }
+
+    /// <summary>
+    /// Gives a grey-and-alpha atlas image its mipmap levels, each the 2x2 box average of the one above (as
+    /// GPU drivers make them), in raylib's layout: the levels one after another, down to 1x1. An image of
+    /// another format is left alone (the GPU makes its mipmaps then).
+    /// </summary>
+    internal static void AddMipmaps(ref Raylib_cs.Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1 || image.Width <= 0 || image.Height <= 0)
+        {
+            return;
+        }
+
+        int levels = 1;
+        long total = (long)image.Width * image.Height;
+        for (int w = image.Width, h = image.Height; w != 1 || h != 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h;
+        }
+
+        var data = (byte*)MemAlloc((uint)(total * 2));
+        long top = (long)image.Width * image.Height * 2;
+        Buffer.MemoryCopy(image.Data, data, top, top);
+        byte* above = data;
+        int aw = image.Width, ah = image.Height;
+        byte* level = data + top;
+        for (int i = 1; i < levels; i++)
+        {
+            int lw = Math.Max(1, aw / 2), lh = Math.Max(1, ah / 2);
+            for (int y = 0; y < lh; y++)
+            {
+                int y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min((2 * y) + 1, ah - 1);
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(2 * x, aw - 1), x1 = Math.Min((2 * x) + 1, aw - 1);
+                    for (int c = 0; c < 2; c++)
+                    {
+                        int sum = above[(((y0 * aw) + x0) * 2) + c] + above[(((y0 * aw) + x1) * 2) + c] + above[(((y1 * aw) + x0) * 2) + c] + above[(((y1 * aw) + x1) * 2) + c];
+                        level[(((y * lw) + x) * 2) + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+
+            above = level;
+            level += (long)lw * lh * 2;
+            (aw, ah) = (lw, lh);
+        }
+
+        MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
     }
 
     /// <summary>Glyphs rasterized on the CPU, not yet a texture: raylib's memory until freed or made into a font.</summary>
