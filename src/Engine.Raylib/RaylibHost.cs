@@ -63,6 +63,7 @@ public sealed class RaylibHost : IDisposable
     private bool _closing;
     private bool _stopRequested;
     private int _targetFps;
+    private long _lastFrameStart;
     private readonly int? _uncappedWarmUp;
 
     public RaylibHost(World world, RaylibHostOptions options, ILogger logger)
@@ -335,9 +336,24 @@ public sealed class RaylibHost : IDisposable
             SetTargetFPS(fps);
         }
 
-        float dt = _options.fixedDelta ?? Math.Min(GetFrameTime(), MaxMeasuredDelta);
+        // Frame time is measured here, from one frame's start to the next: a frame the renderer leaves
+        // undrawn never reaches raylib's own frame timing.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        float measured = _lastFrameStart == 0 ? GetFrameTime() : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalSeconds;
+        _lastFrameStart = start;
+        float dt = _options.fixedDelta ?? Math.Min(measured, MaxMeasuredDelta);
         _world.Step(dt);
         framesRun++;
+
+        // An undrawn frame is paced to the frame rate here, as presenting it would have been.
+        if (renderer.lastFrameSkipped && _targetFps > 0)
+        {
+            double left = (1.0 / _targetFps) - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (left > 0)
+            {
+                WaitTime(left);
+            }
+        }
     }
 
     private void SetPause(bool paused)
