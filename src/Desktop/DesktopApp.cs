@@ -88,11 +88,12 @@ internal static class DesktopApp
             string? levelText = levelPath is null ? null : ReadLevelText(levelPath);
             var plainLevel = levelText is not null && StartsLikeLevelJson(levelText) ? ParseLevel(levelPath!, levelText) : null;
 
-            using var content = OpenContent(options, loggerFactory, out windowOpenedEarly);
+            using var content = OpenContent(options, loggerFactory, out windowOpenedEarly, out var early);
+            using var earlyGame = early;
             var level = plainLevel ?? (levelText is null ? null : ParseLevel(levelPath!, DecipheredLevelText(levelPath!, levelText, content.builtin.resources)));
             var result = options.headless
                 ? RunHeadless(options, content, loggerFactory, log, level, started)
-                : RunWindow(options, content, loggerFactory, log, level, started);
+                : RunWindow(options, content, earlyGame, loggerFactory, log, level, started);
             if (result is { } ended)
             {
                 stdout.WriteLine(ended.ToResultLine());
@@ -127,19 +128,40 @@ internal static class DesktopApp
     }
 
     /// <summary>
-    /// The content. For a window run, it opens on a worker while the window opens here, still hidden: the
-    /// window system's start is the longest step before the first frame. A run whose window cannot open
-    /// early finds out in the window host, after the content's checks, as before.
+    /// The content. For a window run, it opens on a start-up thread while the window opens here, still
+    /// hidden: the window system's start is the longest step before the first frame. For the game, that
+    /// thread also makes the world and starts loading the main scene's template (<paramref name="early"/>),
+    /// whose continuations run on the frame loop once it steps. A run whose window cannot open early finds
+    /// out in the window host, after the content's checks, as before.
     /// </summary>
-    private static DesktopContent OpenContent(DesktopOptions options, ILoggerFactory loggerFactory, out bool windowOpenedEarly)
+    private static DesktopContent OpenContent(DesktopOptions options, ILoggerFactory loggerFactory, out bool windowOpenedEarly, out EarlyGame? early)
     {
         windowOpenedEarly = false;
+        early = null;
         if (options.headless || !RaylibHost.HasDisplay() || !ScreenshotFolderExists(options))
         {
             return DesktopContent.Open(options, loggerFactory);
         }
 
-        var opening = Task.Run(() => DesktopContent.Open(options, loggerFactory));
+        // A thread of its own, not a pool thread: the world it makes is current on it, which must not
+        // outlive the start-up on a thread that runs other work later.
+        var opening = new TaskCompletionSource<(DesktopContent, EarlyGame?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                opening.SetResult(OpenWithGame(options, loggerFactory));
+            }
+            catch (Exception ex)
+            {
+                opening.SetException(ex);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Start-up",
+        };
+        thread.Start();
         try
         {
             windowOpenedEarly = RaylibHost.OpenWindowEarly(WindowOptions(options), loggerFactory.CreateLogger("Window"));
@@ -149,7 +171,42 @@ internal static class DesktopApp
             // The host's Open tries again and reports it.
         }
 
-        return opening.GetAwaiter().GetResult();
+        var (content, game) = opening.Task.GetAwaiter().GetResult();
+        early = game;
+        return content;
+    }
+
+    // The content and, for the game, its world with the main scene's template loading.
+    private static (DesktopContent, EarlyGame?) OpenWithGame(DesktopOptions options, ILoggerFactory loggerFactory)
+    {
+        var content = DesktopContent.Open(options, loggerFactory);
+        if (!RunsTheGame(options))
+        {
+            return (content, null);
+        }
+
+        World? world = null;
+        try
+        {
+            world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
+            return (content, new EarlyGame(world, world.Invoke(GameScene.LoadAsync)));
+        }
+        catch
+        {
+            world?.Dispose();
+            content.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The game's world and its main scene's template load, made before the window host.</summary>
+    private sealed class EarlyGame(World world, Task<SceneObject> template) : IDisposable
+    {
+        public World world { get; } = world;
+
+        public Task<SceneObject> template { get; } = template;
+
+        public void Dispose() => world.Dispose();
     }
 
     private static RaylibHostOptions WindowOptions(DesktopOptions options) => new()
@@ -266,7 +323,7 @@ internal static class DesktopApp
         throw new AppException($"the run did not end within {limit} frames (clock {scene.run.gamePlay.clockTime:0.00} s)");
     }
 
-    private static RunResult? RunWindow(DesktopOptions options, DesktopContent content, ILoggerFactory loggerFactory, ILogger log, QuonData? level, Action<World>? started)
+    private static RunResult? RunWindow(DesktopOptions options, DesktopContent content, EarlyGame? early, ILoggerFactory loggerFactory, ILogger log, QuonData? level, Action<World>? started)
     {
         if (!RaylibHost.HasDisplay())
         {
@@ -278,12 +335,15 @@ internal static class DesktopApp
             throw new AppException($"--screenshot: the folder {MessageText.Quote(Path.GetDirectoryName(Path.GetFullPath(options.screenshotPath!))!)} does not exist");
         }
 
-        using var world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
+        var world = early?.world ?? content.CreateWorld(loggerFactory, new VirtualAudioBackend());
+        using var ownWorld = early is null ? world : null;
+        world.MakeCurrent();
         using var host = new RaylibHost(world, WindowOptions(options), loggerFactory.CreateLogger("Window"));
 
         // The main scene's template starts loading (its files are read on worker threads) while the window
-        // opens; it is made into the scene only once the window and the audio device are open.
-        var template = RunsTheGame(options) ? world.Invoke(GameScene.LoadAsync) : null;
+        // opens, when it did not start with the content already; it is made into the scene only once the
+        // window and the audio device are open.
+        var template = early?.template ?? (RunsTheGame(options) ? world.Invoke(GameScene.LoadAsync) : null);
 
         // The window (and the audio device) first, so that the scene's audio source gets a real voice.
         host.Open();
