@@ -145,6 +145,8 @@ internal static class DesktopApp
 
         // A thread of its own, not a pool thread: the world it makes is current on it, which must not
         // outlive the start-up on a thread that runs other work later.
+        // The audio device opens on a worker meanwhile: the host takes it over.
+        var audio = RaylibHost.OpenAudioEarly(loggerFactory.CreateLogger("Window"));
         var opening = new TaskCompletionSource<(DesktopContent, EarlyGame?)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {
@@ -171,8 +173,19 @@ internal static class DesktopApp
             // The host's Open tries again and reports it.
         }
 
-        var (content, game) = opening.Task.GetAwaiter().GetResult();
-        early = game;
+        DesktopContent content;
+        EarlyGame? game;
+        try
+        {
+            (content, game) = opening.Task.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            CloseWhenOpened(audio);
+            throw;
+        }
+
+        early = (game ?? new EarlyGame(null, null)) with { audio = audio };
         return content;
     }
 
@@ -189,7 +202,7 @@ internal static class DesktopApp
         try
         {
             world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
-            return (content, new EarlyGame(world, world.Invoke(GameScene.LoadAsync)));
+            return (content, new EarlyGame(world, world.Invoke<Task<SceneObject>>(GameScene.LoadAsync)));
         }
         catch
         {
@@ -199,21 +212,35 @@ internal static class DesktopApp
         }
     }
 
-    /// <summary>The game's world and its main scene's template load, made before the window host.</summary>
-    private sealed class EarlyGame(World world, Task<SceneObject> template) : IDisposable
+    // The audio device opened for a run that ends before a window host takes it over is closed.
+    private static void CloseWhenOpened(Task<RaylibAudioBackend?> audio) =>
+        audio.ContinueWith(static t => t.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Wait();
+
+    /// <summary>
+    /// What a window run starts before its window host: the audio device opening and, for the game, its
+    /// world with the main scene's template loading. Disposing it disposes the world and closes the
+    /// device (the host has closed it already when it took it over).
+    /// </summary>
+    private sealed record EarlyGame(World? world, Task<SceneObject>? template) : IDisposable
     {
-        public World world { get; } = world;
+        public Task<RaylibAudioBackend?>? audio { get; init; }
 
-        public Task<SceneObject> template { get; } = template;
-
-        public void Dispose() => world.Dispose();
+        public void Dispose()
+        {
+            world?.Dispose();
+            if (audio is not null)
+            {
+                CloseWhenOpened(audio);
+            }
+        }
     }
 
-    private static RaylibHostOptions WindowOptions(DesktopOptions options) => new()
+    private static RaylibHostOptions WindowOptions(DesktopOptions options, Task<RaylibAudioBackend?>? audioOpening = null) => new()
     {
         fixedDelta = options.fixedDelta,
         frames = options.frames,
         screenshotPath = options.screenshotPath,
+        audioOpening = audioOpening,
     };
 
     private static bool ScreenshotFolderExists(DesktopOptions options) =>
@@ -336,9 +363,9 @@ internal static class DesktopApp
         }
 
         var world = early?.world ?? content.CreateWorld(loggerFactory, new VirtualAudioBackend());
-        using var ownWorld = early is null ? world : null;
+        using var ownWorld = early?.world is null ? world : null;
         world.MakeCurrent();
-        using var host = new RaylibHost(world, WindowOptions(options), loggerFactory.CreateLogger("Window"));
+        using var host = new RaylibHost(world, WindowOptions(options, early?.audio), loggerFactory.CreateLogger("Window"));
 
         // The main scene's template starts loading (its files are read on worker threads) while the window
         // opens, when it did not start with the content already; it is made into the scene only once the

@@ -28,6 +28,12 @@ public sealed class RaylibHostOptions
     /// <summary>Open the audio device (the world keeps its virtual backend when it does not open).</summary>
     public bool openAudio { get; init; } = true;
 
+    /// <summary>
+    /// The audio device being opened already (<see cref="RaylibHost.OpenAudioEarly"/>): with
+    /// <see cref="openAudio"/>, the host takes it over instead of opening the device itself.
+    /// </summary>
+    public Task<RaylibAudioBackend?>? audioOpening { get; init; }
+
     /// <summary>Multisample the window (4x) where a GPU draws it; a software rasterizer never does (<see cref="SoftwareGl"/>).</summary>
     public bool msaa { get; init; } = true;
 }
@@ -135,7 +141,18 @@ public sealed class RaylibHost : IDisposable
         _mouseButtons = glfw is null ? null : MouseButtonHook.Install(glfw, input.buttons);
         _world.inputSource = input;
 
-        if (_options.openAudio && RaylibAudioBackend.TryCreate(_log, out var audio))
+        var audio = _options.audioOpening is { } opening ? opening.GetAwaiter().GetResult() : null;
+        if (!_options.openAudio)
+        {
+            audio?.Dispose();
+            audio = null;
+        }
+        else if (audio is null && _options.audioOpening is null && RaylibAudioBackend.TryCreate(_log, out var made))
+        {
+            audio = made;
+        }
+
+        if (audio is not null)
         {
             _audio = audio;
             _world.SetAudioBackend(audio);
@@ -174,6 +191,16 @@ public sealed class RaylibHost : IDisposable
         RaylibLog.Install(log);
         OpenHiddenWindow(options);
         return true;
+    }
+
+    /// <summary>
+    /// Starts opening the audio device on a worker, so that it opens while the window does; give the task
+    /// to the host as <see cref="RaylibHostOptions.audioOpening"/>. Its result is none when no device opens.
+    /// </summary>
+    public static Task<RaylibAudioBackend?> OpenAudioEarly(ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        return Task.Run(() => RaylibAudioBackend.TryCreate(log, out var audio) ? audio : null);
     }
 
     /// <summary>Closes a window that <see cref="OpenWindowEarly"/> opened and no host took over; nothing when none is open.</summary>
