@@ -102,9 +102,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         _shapes[(int)PrimitiveMesh.Box] = ShapeOf(GenMeshCube(1f, 1f, 1f));
-        _shapes[(int)PrimitiveMesh.Sphere] = ShapeOf(GenMeshSphere(0.5f, 24, 32));
+        _shapes[(int)PrimitiveMesh.Sphere] = ShapeOf(GenMeshSphere(0.5f, 16, 24));
         _shapes[(int)PrimitiveMesh.Plane] = ShapeOf(GenMeshPlane(1f, 1f, 1, 1));
-        _shapes[(int)PrimitiveMesh.Cylinder] = ShapeOf(GenMeshCylinder(0.5f, 1f, 32));
+        _shapes[(int)PrimitiveMesh.Cylinder] = CylinderShape.Make();
 
         _shader = LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         if (!IsShaderValid(_shader))
