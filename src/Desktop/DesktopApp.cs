@@ -90,11 +90,12 @@ internal static class DesktopApp
             string? levelText = levelPath is null ? null : ReadLevelText(levelPath);
             var plainLevel = levelText is not null && StartsLikeLevelJson(levelText) ? ParseLevel(levelPath!, levelText) : null;
 
-            using var content = OpenContent(options, loggerFactory, out windowOpenedEarly);
+            using var content = OpenContent(options, loggerFactory, out windowOpenedEarly, out var early);
+            using var earlyGame = early;
             var level = plainLevel ?? (levelText is null ? null : ParseLevel(levelPath!, DecipheredLevelText(levelPath!, levelText, content.builtin.resources)));
             var result = options.headless
                 ? RunHeadless(options, content, loggerFactory, log, level, started)
-                : RunWindow(options, content, loggerFactory, log, level, started);
+                : RunWindow(options, content, earlyGame, loggerFactory, log, level, started);
             if (result is { } ended)
             {
                 stdout.WriteLine(ended.ToResultLine());
@@ -129,19 +130,42 @@ internal static class DesktopApp
     }
 
     /// <summary>
-    /// The content. For a window run, it opens on a worker while the window opens here, still hidden: the
-    /// window system's start is the longest step before the first frame. A run whose window cannot open
-    /// early finds out in the window host, after the content's checks, as before.
+    /// The content. For a window run, it opens on a start-up thread while the window opens here, still
+    /// hidden: the window system's start is the longest step before the first frame. For the game, that
+    /// thread also makes the world and starts loading the main scene's bundle (<paramref name="early"/>),
+    /// whose continuations run on the frame loop once it steps. A run whose window cannot open early finds
+    /// out in the window host, after the content's checks, as before.
     /// </summary>
-    private static DesktopContent OpenContent(DesktopOptions options, ILoggerFactory loggerFactory, out bool windowOpenedEarly)
+    private static DesktopContent OpenContent(DesktopOptions options, ILoggerFactory loggerFactory, out bool windowOpenedEarly, out EarlyGame? early)
     {
         windowOpenedEarly = false;
+        early = null;
         if (options.headless || !RaylibHost.HasDisplay() || !ScreenshotFolderExists(options))
         {
             return DesktopContent.Open(options, loggerFactory);
         }
 
-        var opening = Task.Run(() => DesktopContent.Open(options, loggerFactory));
+        // A thread of its own, not a pool thread: the world it makes is current on it, which must not
+        // outlive the start-up on a thread that runs other work later.
+        // The audio device opens on a worker meanwhile: the host takes it over.
+        var audio = RaylibHost.OpenAudioEarly(loggerFactory.CreateLogger("Window"));
+        var opening = new TaskCompletionSource<(DesktopContent, EarlyGame?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                opening.SetResult(OpenWithGame(options, loggerFactory));
+            }
+            catch (Exception ex)
+            {
+                opening.SetException(ex);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Start-up",
+        };
+        thread.Start();
         try
         {
             windowOpenedEarly = RaylibHost.OpenWindowEarly(WindowOptions(options), loggerFactory.CreateLogger("Window"));
@@ -151,14 +175,74 @@ internal static class DesktopApp
             // The host's Open tries again and reports it.
         }
 
-        return opening.GetAwaiter().GetResult();
+        DesktopContent content;
+        EarlyGame? game;
+        try
+        {
+            (content, game) = opening.Task.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            CloseWhenOpened(audio);
+            throw;
+        }
+
+        early = (game ?? new EarlyGame(null, null)) with { audio = audio };
+        return content;
     }
 
-    private static RaylibHostOptions WindowOptions(DesktopOptions options) => new()
+    // The content and, for the game, its world with the main scene's bundle loading.
+    private static (DesktopContent, EarlyGame?) OpenWithGame(DesktopOptions options, ILoggerFactory loggerFactory)
+    {
+        var content = DesktopContent.Open(options, loggerFactory);
+        if (!RunsTheGame(options))
+        {
+            return (content, null);
+        }
+
+        World? world = null;
+        try
+        {
+            world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
+            return (content, new EarlyGame(world, world.Invoke<Task<IAssetBundle>>(GameScene.PreloadAsync)));
+        }
+        catch
+        {
+            world?.Dispose();
+            content.Dispose();
+            throw;
+        }
+    }
+
+    // The audio device opened for a run that ends before a window host takes it over is closed.
+    private static void CloseWhenOpened(Task<RaylibAudioBackend?> audio) =>
+        audio.ContinueWith(static t => t.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Wait();
+
+    /// <summary>
+    /// What a window run starts before its window host: the audio device opening and, for the game, its
+    /// world with the main scene's bundle loading. Disposing it disposes the world and closes the
+    /// device (the host has closed it already when it took it over).
+    /// </summary>
+    private sealed record EarlyGame(World? world, Task<IAssetBundle>? preloading) : IDisposable
+    {
+        public Task<RaylibAudioBackend?>? audio { get; init; }
+
+        public void Dispose()
+        {
+            world?.Dispose();
+            if (audio is not null)
+            {
+                CloseWhenOpened(audio);
+            }
+        }
+    }
+
+    private static RaylibHostOptions WindowOptions(DesktopOptions options, Task<RaylibAudioBackend?>? audioOpening = null) => new()
     {
         fixedDelta = options.fixedDelta,
         frames = options.frames,
         screenshotPath = options.screenshotPath,
+        audioOpening = audioOpening,
     };
 
     private static bool ScreenshotFolderExists(DesktopOptions options) =>
@@ -278,7 +362,7 @@ internal static class DesktopApp
         throw new AppException($"the run did not end within {limit} frames (clock {scene.run.gamePlay.clockTime:0.00} s)");
     }
 
-    private static RunResult? RunWindow(DesktopOptions options, DesktopContent content, ILoggerFactory loggerFactory, ILogger log, QuonData? level, Action<World>? started)
+    private static RunResult? RunWindow(DesktopOptions options, DesktopContent content, EarlyGame? early, ILoggerFactory loggerFactory, ILogger log, QuonData? level, Action<World>? started)
     {
         if (!RaylibHost.HasDisplay())
         {
@@ -290,12 +374,15 @@ internal static class DesktopApp
             throw new AppException($"--screenshot: the folder {MessageText.Quote(Path.GetDirectoryName(Path.GetFullPath(options.screenshotPath!))!)} does not exist");
         }
 
-        using var world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
-        using var host = new RaylibHost(world, WindowOptions(options), loggerFactory.CreateLogger("Window"));
+        var world = early?.world ?? content.CreateWorld(loggerFactory, new VirtualAudioBackend());
+        using var ownWorld = early?.world is null ? world : null;
+        world.MakeCurrent();
+        using var host = new RaylibHost(world, WindowOptions(options, early?.audio), loggerFactory.CreateLogger("Window"));
 
         // The main scene's bundle starts loading (its files are read on worker threads) while the window
-        // opens; the scene is made only once the window and the audio device are open.
-        var preloading = RunsTheGame(options) ? world.Invoke(GameScene.PreloadAsync) : null;
+        // opens, when it did not start with the content already; the scene is made only once the window
+        // and the audio device are open.
+        var preloading = early?.preloading ?? (RunsTheGame(options) ? world.Invoke(GameScene.PreloadAsync) : null);
 
         // The window (and the audio device) first, so that the scene's audio source gets a real voice.
         host.Open();

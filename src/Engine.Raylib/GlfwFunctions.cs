@@ -1,6 +1,4 @@
 using System.Runtime.InteropServices;
-using ELFSharp.ELF;
-using ELFSharp.ELF.Sections;
 
 namespace Zarvell.Engine.Raylib;
 
@@ -43,7 +41,7 @@ internal sealed unsafe partial class GlfwFunctions
         {
             return Find(out why);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or ArgumentException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or InvalidOperationException or InvalidDataException or ArgumentException or NotSupportedException or OverflowException)
         {
             why = ex.Message;
             return null;
@@ -94,23 +92,10 @@ internal sealed unsafe partial class GlfwFunctions
 
         string path = Marshal.PtrToStringUTF8(info.fileName) ?? string.Empty;
         string[] wanted = ["GetWindowHandle", "InitWindow", "glfwSetMouseButtonCallback", "glfwGetMonitors", "glfwGetMonitorWorkarea"];
-        var values = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        using (var elf = ELFReader.Load(path))
+        var values = ElfSymbols.FunctionValues(path, wanted, out why);
+        if (values is null)
         {
-            if (!elf.TryGetSection(".symtab", out var section) || section is not ISymbolTable table)
-            {
-                why = $"{path} has no symbol table";
-                return null;
-            }
-
-            foreach (var entry in table.Entries)
-            {
-                if (entry.Type == SymbolType.Function && Array.IndexOf(wanted, entry.Name) >= 0 && entry is SymbolEntry<ulong> symbol && !values.TryAdd(symbol.Name, symbol.Value))
-                {
-                    why = $"{path} holds two functions named {symbol.Name}";
-                    return null;
-                }
-            }
+            return null;
         }
 
         foreach (string name in wanted)

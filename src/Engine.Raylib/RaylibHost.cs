@@ -28,6 +28,13 @@ public sealed class RaylibHostOptions
     /// <summary>Open the audio device (the world keeps its virtual backend when it does not open).</summary>
     public bool openAudio { get; init; } = true;
 
+    /// <summary>
+    /// The audio device being opened already (<see cref="RaylibHost.OpenAudioEarly"/>): with
+    /// <see cref="openAudio"/>, the host takes it over instead of opening the device itself.
+    /// </summary>
+    public Task<RaylibAudioBackend?>? audioOpening { get; init; }
+
+    /// <summary>Multisample the window (4x) where a GPU draws it; a software rasterizer never does (<see cref="SoftwareGl"/>).</summary>
     public bool msaa { get; init; } = true;
 }
 
@@ -62,6 +69,7 @@ public sealed class RaylibHost : IDisposable
     private bool _closing;
     private bool _stopRequested;
     private int _targetFps;
+    private long _lastFrameStart;
     private readonly int? _uncappedWarmUp;
 
     public RaylibHost(World world, RaylibHostOptions options, ILogger logger)
@@ -134,18 +142,29 @@ public sealed class RaylibHost : IDisposable
         _mouseButtons = glfw is null ? null : MouseButtonHook.Install(glfw, input.buttons);
         _world.inputSource = input;
 
-        if (_options.openAudio && RaylibAudioBackend.TryCreate(_log, out var audio))
+        var audio = _options.audioOpening is { } opening ? opening.GetAwaiter().GetResult() : null;
+        if (!_options.openAudio)
+        {
+            audio?.Dispose();
+            audio = null;
+        }
+        else if (audio is null && _options.audioOpening is null && RaylibAudioBackend.TryCreate(_log, out var made))
+        {
+            audio = made;
+        }
+
+        if (audio is not null)
         {
             _audio = audio;
             _world.SetAudioBackend(audio);
         }
 
         _log.LogInformation(
-            "Window open: {Width}x{Height}, font {Font}, CJK fallback {Fallback}",
+            "Window open: {Width}x{Height}, {Msaa}, font {Font}",
             GetRenderWidth(),
             GetRenderHeight(),
-            renderer.fontPath ?? "built-in",
-            renderer.ui?.fonts?.fallbackFontPath ?? "none");
+            UsesMsaa(_options) ? "4x multisampling" : _options.msaa ? "no multisampling (software OpenGL)" : "no multisampling",
+            renderer.fontPath ?? "built-in");
     }
 
     /// <summary>
@@ -175,6 +194,16 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Starts opening the audio device on a worker, so that it opens while the window does; give the task
+    /// to the host as <see cref="RaylibHostOptions.audioOpening"/>. Its result is none when no device opens.
+    /// </summary>
+    public static Task<RaylibAudioBackend?> OpenAudioEarly(ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        return Task.Run(() => RaylibAudioBackend.TryCreate(log, out var audio) ? audio : null);
+    }
+
     /// <summary>Closes a window that <see cref="OpenWindowEarly"/> opened and no host took over; nothing when none is open.</summary>
     public static void CloseEarlyWindow()
     {
@@ -184,11 +213,14 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    // Multisampling where it was asked for and a GPU draws: a software rasterizer would pay for it on every pixel.
+    private static bool UsesMsaa(RaylibHostOptions options) => options.msaa && !SoftwareGl.Expected();
+
     // Hidden until it has the size that fits the screen, which raylib can tell only once it is open.
     private static void OpenHiddenWindow(RaylibHostOptions options)
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (options.msaa)
+        if (UsesMsaa(options))
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -332,9 +364,24 @@ public sealed class RaylibHost : IDisposable
             SetTargetFPS(fps);
         }
 
-        float dt = _options.fixedDelta ?? Math.Min(GetFrameTime(), MaxMeasuredDelta);
+        // Frame time is measured here, from one frame's start to the next: a frame the renderer leaves
+        // undrawn never reaches raylib's own frame timing.
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        float measured = _lastFrameStart == 0 ? GetFrameTime() : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalSeconds;
+        _lastFrameStart = start;
+        float dt = _options.fixedDelta ?? Math.Min(measured, MaxMeasuredDelta);
         _world.Step(dt);
         framesRun++;
+
+        // An undrawn frame is paced to the frame rate here, as presenting it would have been.
+        if (renderer.lastFrameSkipped && _targetFps > 0)
+        {
+            double left = (1.0 / _targetFps) - System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (left > 0)
+            {
+                WaitTime(left);
+            }
+        }
     }
 
     private void SetPause(bool paused)

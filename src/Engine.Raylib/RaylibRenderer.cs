@@ -9,7 +9,8 @@ namespace Zarvell.Engine.Raylib;
 /// <summary>
 /// Draws a world in its render phase: the main camera's view of every enabled, visible mesh renderer
 /// with the world shader (all of them merged into one batch, drawn in one call), then every screen
-/// label, then the canvas toolkit's draw list, then (when asked) a screenshot of the finished frame.
+/// label, then the canvas toolkit's draw list, then (when asked) a screenshot of the finished frame. A
+/// screen of canvas UI alone that would draw what the window shows already is not drawn again (<see cref="StillFrame"/>).
 /// GPU resources are made by <see cref="Load"/> (the window must be open) and freed by <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
@@ -23,6 +24,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly Utf8Buffer _text = new();
     private readonly MeshShape[] _shapes = new MeshShape[4];
     private readonly MeshBatch _batch = new();
+    private readonly StillFrame _still = new();
     // The batch's GPU buffers, used in turn: a frame refills buffers the GPU finished with a frame or two
     // ago, not the ones the last frame may still be drawing from (which would make the upload wait for it).
     private readonly Mesh[] _batchMeshes = new Mesh[3];
@@ -75,6 +77,19 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
     public bool screenshotPending => _screenshotPath is not null;
 
+    /// <summary>
+    /// Whether the last frame was left undrawn because it would have drawn what the window shows already
+    /// (a screen of canvas UI at rest); its host then paces that frame itself.
+    /// </summary>
+    public bool lastFrameSkipped { get; private set; }
+
+    /// <summary>The longest time a still screen goes undrawn (tests make it long, so that only changes draw).</summary>
+    internal double stillRefreshSeconds
+    {
+        get => _still.refreshSeconds;
+        set => _still.refreshSeconds = value;
+    }
+
     /// <summary>The canvas toolkit's drawer (made by <see cref="Load"/>).</summary>
     public RaylibUiRenderer? ui => _ui;
 
@@ -87,9 +102,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         _shapes[(int)PrimitiveMesh.Box] = ShapeOf(GenMeshCube(1f, 1f, 1f));
-        _shapes[(int)PrimitiveMesh.Sphere] = ShapeOf(GenMeshSphere(0.5f, 24, 32));
+        _shapes[(int)PrimitiveMesh.Sphere] = ShapeOf(GenMeshSphere(0.5f, 16, 24));
         _shapes[(int)PrimitiveMesh.Plane] = ShapeOf(GenMeshPlane(1f, 1f, 1, 1));
-        _shapes[(int)PrimitiveMesh.Cylinder] = ShapeOf(GenMeshCylinder(0.5f, 1f, 32));
+        _shapes[(int)PrimitiveMesh.Cylinder] = CylinderShape.Make();
 
         _shader = LoadShaderFromMemory(WorldShader.Vertex, WorldShader.Fragment);
         if (!IsShaderValid(_shader))
@@ -137,18 +152,40 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         _ui!.Prepare();
+        var cameras = world.Registry<Camera>();
+        var camera = cameras.Count > 0 ? cameras[0] : null;
+        var canvas = UiSystem.For(world);
+        int width = GetScreenWidth();
+        int height = GetScreenHeight();
+        int atlasVersion = _ui.fonts?.atlasVersion ?? 0;
+        bool uiOnly = camera is null && !HasLabels(world);
+        if (uiOnly && _screenshotPath is null && !IsWindowResized() && _still.IsUnchanged(canvas.drawList, 0, width, height, atlasVersion))
+        {
+            // The window shows this very frame already: only the input is read, as presenting it would.
+            lastFrameSkipped = true;
+            PollInputEvents();
+            return;
+        }
+
+        lastFrameSkipped = false;
+        if (uiOnly)
+        {
+            _still.Drawn(canvas.drawList, 0, width, height, atlasVersion);
+        }
+        else
+        {
+            _still.Forget();
+        }
+
         BeginDrawing();
         try
         {
-            var cameras = world.Registry<Camera>();
-            var camera = cameras.Count > 0 ? cameras[0] : null;
-            var canvas = UiSystem.For(world);
             var clear = camera is null ? Color.black : camera.backgroundColor;
             int uiFirst = 0;
 
             // A screen the canvas covers with one opaque fill over nothing else: clearing to its colour
             // gives the same pixels as drawing it, and saves a whole-screen blended pass.
-            if (camera is null && !HasLabels(world) && ScreenBackdrop.Find(canvas.drawList, GetScreenWidth(), GetScreenHeight()) is { } backdrop)
+            if (uiOnly && ScreenBackdrop.Find(canvas.drawList, width, height) is { } backdrop)
             {
                 clear = backdrop;
                 uiFirst = 1;

@@ -25,6 +25,9 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
     /// <summary>The pixel height (ascender to descender) glyphs are rasterized at; other sizes are scaled.</summary>
     public const int AtlasPixelHeight = 48;
 
+    /// <summary>Pixels around each glyph in the atlas (raylib's own for TrueType fonts), so that filtering never bleeds.</summary>
+    private const int GlyphPadding = 4;
+
     /// <summary>Extra advance of faked bold, and how far its strokes are smeared to the right, in ems.</summary>
     private const float FakeBoldEm = 0.06f;
 
@@ -60,12 +63,25 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
     public static UiFontLibrary? CreateSystem(ILogger log, IReadOnlyList<string>? shippedFonts = null)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var (latin, cjk) = ShippedRoles(shippedFonts, log);
+
+        // Telling the shipped fonts apart reads them whole (the CJK one inflated): only once a role is
+        // wanted, which for the CJK font is the first code point the default font lacks.
+        var roles = new Lazy<(string? latin, string? cjk)>(() => ShippedRoles(shippedFonts, log), LazyThreadSafetyMode.None);
         var library = new UiFontLibrary(
             log,
-            (name, style) => SystemFont.Find(name, style, log) ?? (style == FontStyle.Normal && string.Equals(name, Text.DefaultFont, StringComparison.Ordinal) ? latin : null),
-            () => cjk ?? SystemFont.FindCjk(log));
-        return library.FamilyOf(Text.DefaultFont).Get(FontStyle.Normal).face is null ? null : library;
+            (name, style) => SystemFont.Find(name, style, log) ?? (style == FontStyle.Normal && string.Equals(name, Text.DefaultFont, StringComparison.Ordinal) ? roles.Value.latin : null),
+            () => roles.Value.cjk ?? SystemFont.FindCjk(log));
+        var regular = library.FamilyOf(Text.DefaultFont).Get(FontStyle.Normal).face;
+        if (regular is null)
+        {
+            return null;
+        }
+
+        // The atlases of the default font's Latin letters, which nearly every screen's first frame draws,
+        // are rasterized on a worker while the window host goes on; the first frame takes them over.
+        regular.StartRasterizing();
+        library.FamilyOf(Text.DefaultFont).Get(FontStyle.Bold).face?.StartRasterizing();
+        return library;
     }
 
     /// <summary>
@@ -211,9 +227,15 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
     {
         for (int i = 0; i < _faceList.Count; i++)
         {
-            _faceList[i].Upload(_log);
+            if (_faceList[i].Upload(_log))
+            {
+                atlasVersion++;
+            }
         }
     }
+
+    /// <summary>Counts the atlases built: text drawn before and after a change may look different.</summary>
+    public int atlasVersion { get; private set; }
 
     public void Dispose()
     {
@@ -382,6 +404,7 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
         private readonly List<int> _wantedList = new();
         private readonly Dictionary<int, int> _atlasIndex = new();
         private byte[]? _bytes;
+        private Task<Rasterized>? _rasterizing;
         private Font _atlas;
         private bool _hasAtlas;
         private bool _dirty;
@@ -419,36 +442,69 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
 
         public bool TryGetAtlasGlyph(int codePoint, out int index) => _atlasIndex.TryGetValue(codePoint, out index);
 
-        public void Upload(ILogger log)
+        /// <summary>Starts rasterizing the atlas of the code points wanted so far on a worker; <see cref="Upload"/> takes it over.</summary>
+        public void StartRasterizing()
+        {
+            if (_rasterizing is null && !_failed && _wantedList.Count > 0)
+            {
+                var file = this.file;
+                byte[]? bytes = _bytes;
+                int[] codePoints = _wantedList.ToArray();
+                _rasterizing = Task.Run(() => Rasterize(file, bytes, codePoints));
+            }
+        }
+
+        /// <summary>Builds the atlas when code points are wanted that it lacks; true when it was built (or failed to be).</summary>
+        public bool Upload(ILogger log)
         {
             if (!_dirty || _failed || _wantedList.Count == 0)
             {
-                return;
+                return false;
             }
 
             _dirty = false;
-            try
+            var glyphs = TakeRasterized();
+
+            // Code points were wanted after the worker started: rasterize the whole set again.
+            if (glyphs is not null && glyphs.count != _wantedList.Count)
             {
-                _bytes ??= file.SingleFontBytes();
-            }
-            catch (InvalidDataException ex)
-            {
-                _failed = true;
-                log.LogWarning("Font {Path} cannot be rasterized: {Reason}", file.path, ex.Message);
-                return;
+                glyphs.Free();
+                glyphs = null;
             }
 
-            int[] codePoints = _wantedList.ToArray();
-            var font = LoadFontFromMemory(".ttf", _bytes, AtlasPixelHeight, codePoints, codePoints.Length);
-            if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
+            glyphs ??= Rasterize(file, _bytes, _wantedList.ToArray());
+            if (glyphs.error is not null)
             {
                 _failed = true;
+                log.LogWarning("Font {Path} cannot be rasterized: {Reason}", file.path, glyphs.error);
+                return true;
+            }
+
+            _bytes = glyphs.bytes;
+            var font = new Font
+            {
+                BaseSize = AtlasPixelHeight,
+                GlyphCount = glyphs.count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs.glyphs,
+                Recs = glyphs.recs,
+                Texture = LoadTextureFromImage(glyphs.atlas),
+            };
+            UnloadImage(glyphs.atlas);
+            if (!IsTextureValid(font.Texture))
+            {
+                _failed = true;
+                UnloadFontData(font.Glyphs, font.GlyphCount);
+                MemFree(font.Recs);
                 log.LogWarning("Font {Path} could not be rasterized; its text is not drawn", file.path);
-                return;
+                return true;
             }
 
-            // Text is drawn smaller and larger than the atlas: mipmaps keep small text smooth.
-            GenTextureMipmaps(&font.Texture);
+            if (font.Texture.Mipmaps <= 1)
+            {
+                GenTextureMipmaps(&font.Texture);
+            }
+
             SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             Unload();
             _atlas = font;
@@ -459,15 +515,134 @@ public sealed unsafe class UiFontLibrary : IFontMetrics, IDisposable
             }
 
             log.LogDebug("Font atlas of {Path}: {Count} glyphs, {Width}x{Height}", file.path, font.GlyphCount, font.Texture.Width, font.Texture.Height);
+            return true;
         }
 
         public void Unload()
         {
+            TakeRasterized()?.Free();
             if (_hasAtlas)
             {
                 UnloadFont(_atlas);
                 _hasAtlas = false;
                 _atlasIndex.Clear();
+            }
+        }
+
+        // The worker's atlas, once it is done; none when no worker ran.
+        private Rasterized? TakeRasterized()
+        {
+            var task = _rasterizing;
+            _rasterizing = null;
+            return task?.GetAwaiter().GetResult();
+        }
+
+        // The glyphs and the atlas image of the code points, made on the CPU only (any thread).
+        private static Rasterized Rasterize(TrueTypeFile file, byte[]? bytes, int[] codePoints)
+        {
+            try
+            {
+                bytes ??= file.SingleFontBytes();
+            }
+            catch (InvalidDataException ex)
+            {
+                return new Rasterized { error = ex.Message };
+            }
+
+            GlyphInfo* glyphs;
+            fixed (byte* data = bytes)
+            fixed (int* points = codePoints)
+            {
+                glyphs = LoadFontData(data, bytes.Length, AtlasPixelHeight, points, codePoints.Length, FontType.Default);
+            }
+
+            if (glyphs is null)
+            {
+                return new Rasterized { bytes = bytes, error = "its glyphs could not be read" };
+            }
+
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codePoints.Length, AtlasPixelHeight, GlyphPadding, 0);
+
+            // Text is drawn smaller and larger than the atlas: mipmaps keep small text smooth. They are
+            // made here, not by the GPU driver, whose first mipmap build is costly on a software rasterizer.
+            AddMipmaps(ref atlas);
+            return new Rasterized { bytes = bytes, glyphs = glyphs, recs = recs, atlas = atlas, count = codePoints.Length };
+        }
+    }
+
+    /// <summary>
+    /// Gives a grey-and-alpha atlas image its mipmap levels, each the 2x2 box average of the one above (as
+    /// GPU drivers make them), in raylib's layout: the levels one after another, down to 1x1. An image of
+    /// another format is left alone (the GPU makes its mipmaps then).
+    /// </summary>
+    internal static void AddMipmaps(ref Raylib_cs.Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1 || image.Width <= 0 || image.Height <= 0)
+        {
+            return;
+        }
+
+        int levels = 1;
+        long total = (long)image.Width * image.Height;
+        for (int w = image.Width, h = image.Height; w != 1 || h != 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h;
+        }
+
+        var data = (byte*)MemAlloc((uint)(total * 2));
+        long top = (long)image.Width * image.Height * 2;
+        Buffer.MemoryCopy(image.Data, data, top, top);
+        byte* above = data;
+        int aw = image.Width, ah = image.Height;
+        byte* level = data + top;
+        for (int i = 1; i < levels; i++)
+        {
+            int lw = Math.Max(1, aw / 2), lh = Math.Max(1, ah / 2);
+            for (int y = 0; y < lh; y++)
+            {
+                int y0 = Math.Min(2 * y, ah - 1), y1 = Math.Min((2 * y) + 1, ah - 1);
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(2 * x, aw - 1), x1 = Math.Min((2 * x) + 1, aw - 1);
+                    for (int c = 0; c < 2; c++)
+                    {
+                        int sum = above[(((y0 * aw) + x0) * 2) + c] + above[(((y0 * aw) + x1) * 2) + c] + above[(((y1 * aw) + x0) * 2) + c] + above[(((y1 * aw) + x1) * 2) + c];
+                        level[(((y * lw) + x) * 2) + c] = (byte)((sum + 2) >> 2);
+                    }
+                }
+            }
+
+            above = level;
+            level += (long)lw * lh * 2;
+            (aw, ah) = (lw, lh);
+        }
+
+        MemFree(image.Data);
+        image.Data = data;
+        image.Mipmaps = levels;
+    }
+
+    /// <summary>Glyphs rasterized on the CPU, not yet a texture: raylib's memory until freed or made into a font.</summary>
+    private sealed class Rasterized
+    {
+        public byte[]? bytes;
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+        public int count;
+        public string? error;
+
+        public void Free()
+        {
+            if (glyphs is not null)
+            {
+                UnloadFontData(glyphs, count);
+                MemFree(recs);
+                UnloadImage(atlas);
+                glyphs = null;
             }
         }
     }

@@ -2,7 +2,7 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// The one shader family every mesh is drawn with: per-vertex colour and vertical gradient, one
-/// directional light plus ambient, linear fog by distance from the camera, and the world bend.
+/// directional light plus ambient (lit per vertex), linear fog by distance from the camera, and the world bend.
 /// Meshes arrive merged in world space (<see cref="MeshBatch"/>), so the colours, the gradient and the
 /// height in the shape are vertex attributes and there is no model matrix. Attribute and uniform names
 /// match raylib's default locations (vertexPosition, vertexNormal, vertexTexCoord, vertexTangent,
@@ -34,9 +34,17 @@ internal static class WorldShader
         uniform float bendStartY;
         uniform float bendScale;
 
-        out vec3 fragWorldPos;
-        out vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+
+        // Light and distance are worked out per vertex: every pixel of a software rasterizer's frame
+        // pays for what the fragment shader does. Faces are flat or smoothly curved and the light is
+        // diffuse only, so per-vertex light looks the same; the distance is interpolated and clamped
+        // into fog per pixel, so the fog's start and end stay sharp on long faces.
         out float fragHeight;
+        out vec3 fragLight;
+        out float fragDistance;
         flat out vec4 fragColor;
         flat out vec4 fragGradient;
         flat out float fragUseGradient;
@@ -50,8 +58,9 @@ internal static class WorldShader
             world.x += bendX * aheadX * aheadX * bendScale;
             world.y += bendY * aheadY * aheadY * bendScale;
 
-            fragWorldPos = world.xyz;
-            fragNormal = normalize(vertexNormal);
+            vec3 n = normalize(vertexNormal);
+            fragLight = min(ambient + lightColor * max(dot(n, -lightDir), 0.0), vec3(1.0));
+            fragDistance = length(world.xyz - viewPos);
             fragHeight = vertexTexCoord.x;
             fragColor = vertexColor;
             fragGradient = vertexTangent;
@@ -63,17 +72,12 @@ internal static class WorldShader
     public const string Fragment = """
         #version 330
 
-        in vec3 fragWorldPos;
-        in vec3 fragNormal;
         in float fragHeight;
+        in vec3 fragLight;
+        in float fragDistance;
         flat in vec4 fragColor;
         flat in vec4 fragGradient;
         flat in float fragUseGradient;
-
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform vec3 viewPos;
 
         uniform vec3 fogColor;
         uniform float fogStart;
@@ -85,13 +89,8 @@ internal static class WorldShader
         void main()
         {
             vec4 base = mix(fragColor, fragGradient, fragUseGradient * fragHeight);
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 lit = base.rgb * min(ambient + lightColor * diffuse, vec3(1.0));
-
-            float dist = length(fragWorldPos - viewPos);
-            float fog = fogEnabled * clamp((dist - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(lit, fogColor, fog), base.a);
+            float fog = fogEnabled * clamp((fragDistance - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fog), base.a);
         }
         """;
 }

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace Zarvell.Engine.Assets;
 
@@ -63,7 +62,7 @@ public readonly struct Hash128 : IEquatable<Hash128>, IComparable<Hash128>, ISpa
         Span<byte> digest = stackalloc byte[16];
         if (data.Length <= BlockSize)
         {
-            MD5.HashData(data, digest);
+            Md5.HashData(data, digest);
             return FromBytes(digest);
         }
 
@@ -71,7 +70,7 @@ public readonly struct Hash128 : IEquatable<Hash128>, IComparable<Hash128>, ISpa
         var digests = new byte[blocks * 16];
         for (int i = 0; i < blocks; i++)
         {
-            MD5.HashData(Block(data, i), digests.AsSpan(i * 16, 16));
+            Md5.HashData(Block(data, i), digests.AsSpan(i * 16, 16));
         }
 
         return Combine(data.Length, digests);
@@ -88,7 +87,7 @@ public readonly struct Hash128 : IEquatable<Hash128>, IComparable<Hash128>, ISpa
 
         int blocks = BlockCount(data.Length);
         var digests = new byte[blocks * 16];
-        Parallel.For(0, blocks, i => MD5.HashData(Block(data, i), digests.AsSpan(i * 16, 16)));
+        Parallel.For(0, blocks, i => Md5.HashData(Block(data, i), digests.AsSpan(i * 16, 16)));
         return Combine(data.Length, digests);
     }
 
@@ -104,7 +103,7 @@ public readonly struct Hash128 : IEquatable<Hash128>, IComparable<Hash128>, ISpa
         while ((n = stream.ReadAtLeast(buffer, BlockSize, throwOnEndOfStream: false)) > 0)
         {
             length += n;
-            MD5.HashData(buffer.AsSpan(0, n), digest);
+            Md5.HashData(buffer.AsSpan(0, n), digest);
             digests.Write(digest);
             if (n < BlockSize)
             {
@@ -247,7 +246,7 @@ public readonly struct Hash128 : IEquatable<Hash128>, IComparable<Hash128>, ISpa
         BinaryPrimitives.WriteInt64LittleEndian(tail.AsSpan(4), length);
         digests.CopyTo(tail, 12);
         Span<byte> digest = stackalloc byte[16];
-        MD5.HashData(tail, digest);
+        Md5.HashData(tail, digest);
         return FromBytes(digest);
     }
 
