@@ -201,6 +201,10 @@ public sealed class RaylibHost : IDisposable
     public static Task<RaylibAudioBackend?> OpenAudioEarly(ILogger log)
     {
         ArgumentNullException.ThrowIfNull(log);
+
+        // Raylib's own lines go to the log from the start: before a window host installs it, they would
+        // be printed on standard output.
+        RaylibLog.Install(log);
         return Task.Run(() => RaylibAudioBackend.TryCreate(log, out var audio) ? audio : null);
     }
 

@@ -115,7 +115,8 @@ public sealed class ContentBuildTests : IDisposable
         Assert.All(result.bundles, b => Assert.Equal(
             b.name switch
             {
-                "azurerush" or "azurerush_json" or "cover_azurerush" or "neonferns" or "neonferns_json" or "cover_neonferns" or "paperwind" or "paperwind_json" or "cover_paperwind" => BundleType.Remote,
+                "azurerush" or "azurerush_json" or "cover_azurerush" or "neonferns" or "neonferns_json" or "cover_neonferns" or "paperwind" or "paperwind_json" or "cover_paperwind"
+                    or "sunsetarcade" or "sunsetarcade_json" or "cover_sunsetarcade" or "harborlights" or "harborlights_json" or "cover_harborlights" => BundleType.Remote,
                 "home" or "details" or "list" or "dialog" or "confirm" or PanelDemoContent.AtlasBundle => BundleType.Static,
                 _ => BundleType.Patchable,
             },

@@ -10,7 +10,9 @@ public sealed class VideoContentTests
     {
         var streamed = SongPlans.all.Where(p => p.videoId is not null).ToArray();
         Assert.True(streamed.Length >= 2);
-        Assert.Contains(streamed, p => p.showsAtFirstLaunch && p.lockType == SongLock.Free && !p.cdnOnly);
+        // Streamed songs come from the CDN, as a video does; one is free and there on the first launch.
+        Assert.All(streamed, p => Assert.True(p.cdnOnly, p.sid));
+        Assert.Contains(streamed, p => p.showsAtFirstLaunch && p.lockType == SongLock.Free);
 
         var catalogue = VideoCatalogue.Parse(VideoContent.Catalogue().ToJson());
 

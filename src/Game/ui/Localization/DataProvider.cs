@@ -14,6 +14,9 @@ public abstract class DataProvider : SettingsAsset
     /// <summary>The interface-language codes the provider offers.</summary>
     public abstract IEnumerable<string> Languages();
 
+    /// <summary>Whether the provider's texts have arrived; until then it knows no key.</summary>
+    public virtual bool hasTexts => true;
+
     /// <summary>The key's text in the language.</summary>
     public abstract string GetValue(string language, string key);
 

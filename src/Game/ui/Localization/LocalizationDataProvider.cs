@@ -50,6 +50,8 @@ public sealed class LocalizationDataProvider : DataProvider
     /// <summary>Whether the string table has arrived.</summary>
     public bool isLoaded => _multiLang is not null;
 
+    public override bool hasTexts => isLoaded;
+
     /// <summary>
     /// Loads the string table through the content loader of the process and replaces the held one;
     /// then raises <see cref="DataProvider.loaded"/>. A failed load leaves the table as it was.

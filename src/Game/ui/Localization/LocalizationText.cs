@@ -121,8 +121,18 @@ public class LocalizationText : Text
     }
 
     // The asset the widget listens to answers (its own world's, even when it announces from elsewhere).
-    private string Lookup(string key) =>
-        key.Length == 0 ? string.Empty : (_listening ?? Localization.instance)?[key] ?? string.Empty;
+    // Before the string table has arrived the widget keeps its own text (the template's), rather than
+    // showing its key for the first frames; the table's arrival renders it again.
+    private string Lookup(string key)
+    {
+        var localization = _listening ?? Localization.instance;
+        if (key.Length == 0 || localization is null || localization.dataProvider is { hasTexts: false })
+        {
+            return string.Empty;
+        }
+
+        return localization[key];
+    }
 
     private string FormatSafely(string format, object?[] args)
     {

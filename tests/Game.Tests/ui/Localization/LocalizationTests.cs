@@ -325,14 +325,15 @@ public sealed class LocalizationTextTests : IDisposable
     }
 
     [Fact]
-    public void A_widget_drawn_before_the_string_table_arrives_shows_the_text_once_it_does()
+    public void A_widget_drawn_before_the_string_table_arrives_keeps_its_own_text_and_shows_the_table_text_once_it_does()
     {
         var provider = new LocalizationDataProvider(null, "multi_lang");
         var localization = new Localization(provider, "FR");
         localization.Enable(null);
         Localization.SetInstance(localization);
-        var widget = Widget("hello", "…");
-        Assert.Equal("hello", widget.text);
+        var widget = Widget("hello", "Hello");
+        Assert.Equal("Hello", widget.text);
+        Assert.Equal("hello", localization["hello"]);
 
         LocalizationFixture.WithLoader(LocalizationFixture.Table, (loader, kit) => kit.Run(() => LocalizationFixture.Loaded(provider, loader)));
 
