@@ -73,7 +73,7 @@ public static class PanelDemoContent
         });
     }
 
-    public static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
+    public static Color Hex(uint rgb) => Color.FromRgb(rgb);
 
     private static IEnumerable<(string name, Action<SceneObject> build)> Templates()
     {
@@ -214,14 +214,7 @@ public static class PanelDemoContent
 /// <summary>Rectangles, labels and buttons for panel pages, placed like a page design (from the top-left, y down).</summary>
 public static class PanelsUi
 {
-    public static RectTransform Node(string name, RectTransform parent)
-    {
-        ArgumentNullException.ThrowIfNull(parent);
-        var obj = SceneObject.Create<RectTransform>(name, parent.sceneObject.world);
-        var rt = (RectTransform)obj.transform;
-        rt.SetParent(parent, worldPositionStays: false);
-        return rt;
-    }
+    public static RectTransform Node(string name, RectTransform parent) => UiNodes.Child(name, parent);
 
     /// <summary>A child placed by its top-left corner, <paramref name="x"/> and <paramref name="y"/> from the parent's top-left.</summary>
     public static RectTransform Box(string name, RectTransform parent, float x, float y, float w, float h)

@@ -24,12 +24,12 @@ internal static class AdTestScene
 
     public const string AdServiceAsset = "AdService";
 
-    private static readonly Color _background = Hex(0x141826);
-    private static readonly Color _panel = Hex(0x1F2538);
-    private static readonly Color _rewardColour = Hex(0xF2A93B);
-    private static readonly Color _interColour = Hex(0x4C8DFF);
-    private static readonly Color _text = Hex(0xE6E8F0);
-    private static readonly Color _muted = Hex(0x9AA3BF);
+    private static readonly Color _background = Color.FromRgb(0x141826);
+    private static readonly Color _panel = Color.FromRgb(0x1F2538);
+    private static readonly Color _rewardColour = Color.FromRgb(0xF2A93B);
+    private static readonly Color _interColour = Color.FromRgb(0x4C8DFF);
+    private static readonly Color _text = Color.FromRgb(0xE6E8F0);
+    private static readonly Color _muted = Color.FromRgb(0x9AA3BF);
 
     /// <summary>Loads the ad service (from <paramref name="loader"/>, else the world's content loader) and builds the scene.</summary>
     public static async Task<Test> CreateAsync(World world, IAssetBundleLoader? loader = null)
@@ -55,8 +55,8 @@ internal static class AdTestScene
         canvas.matchWidthOrHeight = 0.5f;
         var root = (RectTransform)canvasObject.transform;
 
-        var background = Node("Background", root);
-        Stretch(background);
+        var background = UiNodes.Child("Background", root);
+        UiNodes.Stretch(background);
         background.sceneObject.AddComponent<Image>().color = _background;
 
         Label(Place("Title", root, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(480f, 44f)), "Ad test", 32, FontStyle.Bold, _text);
@@ -67,8 +67,8 @@ internal static class AdTestScene
 
         var logPanel = Place("Log panel", root, new Vector2(0.5f, 1f), new Vector2(0f, -590f), new Vector2(480f, 480f));
         logPanel.sceneObject.AddComponent<Image>().color = _panel;
-        var logRt = Node("Log", logPanel);
-        Stretch(logRt);
+        var logRt = UiNodes.Child("Log", logPanel);
+        UiNodes.Stretch(logRt);
         logRt.offsetMin = new Vector2(18f, 18f);
         logRt.offsetMax = new Vector2(-18f, -18f);
         var log = Label(logRt, string.Empty, 18, FontStyle.Normal, _text, Alignment.UpperLeft);
@@ -112,9 +112,9 @@ internal static class AdTestScene
         var rt = Place(name, root, new Vector2(0.5f, 1f), position, new Vector2(360f, 70f));
         rt.sceneObject.AddComponent<Image>().color = colour;
         var button = rt.sceneObject.AddComponent<Button>();
-        var text = Node("Label", rt);
-        Stretch(text);
-        Label(text, label, 24, FontStyle.Bold, Hex(0x10131C));
+        var text = UiNodes.Child("Label", rt);
+        UiNodes.Stretch(text);
+        Label(text, label, 24, FontStyle.Bold, Color.FromRgb(0x10131C));
         return button;
     }
 
@@ -132,7 +132,7 @@ internal static class AdTestScene
 
     private static RectTransform Place(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var rt = Node(name, parent);
+        var rt = UiNodes.Child(name, parent);
         rt.anchorMin = rt.anchorMax = anchor;
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = position;
@@ -140,22 +140,8 @@ internal static class AdTestScene
         return rt;
     }
 
-    private static void Stretch(RectTransform rt)
-    {
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.offsetMin = Vector2.Zero;
-        rt.offsetMax = Vector2.Zero;
-    }
 
-    private static RectTransform Node(string name, RectTransform parent)
-    {
-        var rt = (RectTransform)SceneObject.Create<RectTransform>(name, parent.sceneObject.world).transform;
-        rt.SetParent(parent, worldPositionStays: false);
-        return rt;
-    }
 
-    private static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
 }
 
 /// <summary>The scene's bottom line: which ads the service has ready; rewritten only when that changes.</summary>

@@ -21,16 +21,16 @@ internal static class GalleryScene
     public const string NonLatinLine = "Привет, 日本語, Ελληνικά, Español";
     public const float InitialFill = 0.65f;
 
-    public static readonly Color PageColor = Hex(0x1B1E2B);
-    public static readonly Color HeaderColor = Hex(0x141722);
-    public static readonly Color PanelColor = Hex(0x262A3B);
-    public static readonly Color WellColor = Hex(0x1B1E2B);
-    public static readonly Color ControlColor = Hex(0x3A3F55);
-    public static readonly Color AccentColor = Hex(0x4C8DFF);
-    public static readonly Color GroupColor = Hex(0x4CC38A);
-    public static readonly Color TextColor = Hex(0xE6E8F0);
-    public static readonly Color MutedColor = Hex(0x8F96B8);
-    public static readonly Color OverlayColor = Hex(0x0E0F14);
+    public static readonly Color PageColor = Color.FromRgb(0x1B1E2B);
+    public static readonly Color HeaderColor = Color.FromRgb(0x141722);
+    public static readonly Color PanelColor = Color.FromRgb(0x262A3B);
+    public static readonly Color WellColor = Color.FromRgb(0x1B1E2B);
+    public static readonly Color ControlColor = Color.FromRgb(0x3A3F55);
+    public static readonly Color AccentColor = Color.FromRgb(0x4C8DFF);
+    public static readonly Color GroupColor = Color.FromRgb(0x4CC38A);
+    public static readonly Color TextColor = Color.FromRgb(0xE6E8F0);
+    public static readonly Color MutedColor = Color.FromRgb(0x8F96B8);
+    public static readonly Color OverlayColor = Color.FromRgb(0x0E0F14);
 
     public static Gallery Create(World world)
     {
@@ -47,7 +47,7 @@ internal static class GalleryScene
         background.sceneObject.AddComponent<Image>().color = PageColor;
 
         // The page keeps its designed size, centred; the canvas scale fits it to the window.
-        var page = Node("Page", root);
+        var page = UiNodes.Child("Page", root);
         page.sizeDelta = new Vector2(PageWidth, PageHeight);
 
         var g = canvasObject.AddComponent<Gallery>();
@@ -130,7 +130,7 @@ internal static class GalleryScene
         scroll.horizontal = false;
         var viewport = Stretch("Viewport", view, 4);
         viewport.sceneObject.AddComponent<RectMask2D>();
-        var content = Node("Content", viewport);
+        var content = UiNodes.Child("Content", viewport);
         content.anchorMin = new Vector2(0f, 1f);
         content.anchorMax = new Vector2(1f, 1f);
         content.pivot = new Vector2(0.5f, 1f);
@@ -147,13 +147,13 @@ internal static class GalleryScene
         for (int i = 0; i < g.rows.Length; i++)
         {
             string name = string.Create(CultureInfo.InvariantCulture, $"Row {i + 1}");
-            var rowRect = Node(name, content);
+            var rowRect = UiNodes.Child(name, content);
             rowRect.sceneObject.AddComponent<LayoutElement>().preferredHeight = 26;
             var image = rowRect.sceneObject.AddComponent<Image>();
             image.sprite = art.rounded;
             image.type = ImageType.Sliced;
             image.pixelsPerUnitMultiplier = 2f;
-            image.color = i % 2 == 0 ? Hex(0x30354A) : Hex(0x2A2E41);
+            image.color = i % 2 == 0 ? Color.FromRgb(0x30354A) : Color.FromRgb(0x2A2E41);
             var row = rowRect.sceneObject.AddComponent<Button>();
             var label = Stretch("Label", rowRect, 10, 0);
             AddText(label, name, 14, FontStyle.Normal, TextColor, Alignment.MiddleLeft);
@@ -169,11 +169,11 @@ internal static class GalleryScene
         for (int i = 0; i < chipColors.Length; i++)
         {
             string name = string.Create(CultureInfo.InvariantCulture, $"Chip {i + 1}");
-            var chip = Node(name, chips);
+            var chip = UiNodes.Child(name, chips);
             var image = chip.sceneObject.AddComponent<Image>();
             image.sprite = art.rounded;
             image.type = ImageType.Sliced;
-            image.color = Hex(chipColors[i]);
+            image.color = Color.FromRgb(chipColors[i]);
             chip.sceneObject.AddComponent<Button>().onClick.AddListener(() => g.Pick(name));
             AddText(Stretch("Label", chip), (i + 1).ToString(CultureInfo.InvariantCulture), 15, FontStyle.Bold, HeaderColor, Alignment.MiddleCenter);
         }
@@ -188,12 +188,12 @@ internal static class GalleryScene
         for (int i = 0; i < 15; i++)
         {
             string name = string.Create(CultureInfo.InvariantCulture, $"Cell {i + 1}");
-            var cell = Node(name, gridRect);
+            var cell = UiNodes.Child(name, gridRect);
             var image = cell.sceneObject.AddComponent<Image>();
             image.sprite = art.rounded;
             image.type = ImageType.Sliced;
             image.pixelsPerUnitMultiplier = 2f;
-            image.color = Color.Lerp(Hex(0x34405E), Hex(0x4C8DFF), i / 14f);
+            image.color = Color.Lerp(Color.FromRgb(0x34405E), Color.FromRgb(0x4C8DFF), i / 14f);
             cell.sceneObject.AddComponent<Button>().onClick.AddListener(() => g.Pick(name));
             AddText(Stretch("Label", cell), (i + 1).ToString(CultureInfo.InvariantCulture), 12, FontStyle.Normal, TextColor, Alignment.MiddleCenter);
         }
@@ -314,7 +314,7 @@ internal static class GalleryScene
 
     private static Button TextButton(string label, RectTransform row, GalleryArt art, Color color)
     {
-        var rect = Node(label + " button", row);
+        var rect = UiNodes.Child(label + " button", row);
         var element = rect.sceneObject.AddComponent<LayoutElement>();
         element.preferredWidth = 116;
         element.preferredHeight = 40;
@@ -355,7 +355,7 @@ internal static class GalleryScene
         var rect = Box("Slider", parent, x, y, w, h);
         rect.sceneObject.AddComponent<RaycastArea>();
         var slider = rect.sceneObject.AddComponent<Slider>();
-        var track = Node("Track", rect);
+        var track = UiNodes.Child("Track", rect);
         track.anchorMin = new Vector2(0f, 0.5f);
         track.anchorMax = new Vector2(1f, 0.5f);
         track.sizeDelta = new Vector2(-22f, 8f);
@@ -373,7 +373,7 @@ internal static class GalleryScene
         fillImage.color = AccentColor;
         // The handle's centre runs along the track's length, between insets of half its width.
         var handleArea = Stretch("Handle area", rect, 11, (h - 22f) / 2f);
-        var handle = Node("Handle", handleArea);
+        var handle = UiNodes.Child("Handle", handleArea);
         handle.sizeDelta = new Vector2(22f, 0f);
         var handleImage = handle.sceneObject.AddComponent<Image>();
         handleImage.sprite = art.rounded;
@@ -394,7 +394,7 @@ internal static class GalleryScene
         background.pixelsPerUnitMultiplier = 1.5f;
         background.color = HeaderColor;
         var input = rect.sceneObject.AddComponent<InputField>();
-        var placeholder = AddText(Stretch("Placeholder", rect, 12, 0), "Type here…", 15, FontStyle.Italic, Hex(0x6C7391), Alignment.MiddleLeft);
+        var placeholder = AddText(Stretch("Placeholder", rect, 12, 0), "Type here…", 15, FontStyle.Italic, Color.FromRgb(0x6C7391), Alignment.MiddleLeft);
         var text = AddText(Stretch("Text", rect, 12, 0), string.Empty, 15, FontStyle.Normal, TextColor, Alignment.MiddleLeft);
         text.horizontalOverflow = HorizontalOverflow.Overflow;
         input.textComponent = text;
@@ -423,18 +423,11 @@ internal static class GalleryScene
     // ------------------------------------------------------------------ rectangles
 
     /// <summary>A child with centred point anchors (its size and position are set by the caller or a layout group).</summary>
-    private static RectTransform Node(string name, RectTransform parent)
-    {
-        var obj = SceneObject.Create<RectTransform>(name, parent.sceneObject.world);
-        var rt = (RectTransform)obj.transform;
-        rt.SetParent(parent, worldPositionStays: false);
-        return rt;
-    }
 
     /// <summary>A child placed by its top-left corner, <paramref name="x"/> and <paramref name="y"/> from the parent's top-left (y down).</summary>
     private static RectTransform Box(string name, RectTransform parent, float x, float y, float w, float h)
     {
-        var rt = Node(name, parent);
+        var rt = UiNodes.Child(name, parent);
         rt.anchorMin = new Vector2(0f, 1f);
         rt.anchorMax = new Vector2(0f, 1f);
         rt.pivot = new Vector2(0f, 1f);
@@ -447,7 +440,7 @@ internal static class GalleryScene
     private static RectTransform Stretch(string name, RectTransform parent, float insetX = 0f, float? insetY = null)
     {
         float iy = insetY ?? insetX;
-        var rt = Node(name, parent);
+        var rt = UiNodes.Child(name, parent);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
         rt.offsetMin = new Vector2(insetX, iy);
@@ -455,7 +448,6 @@ internal static class GalleryScene
         return rt;
     }
 
-    private static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
 }
 
 /// <summary>The gallery's state: what the widgets changed, and the native view that follows its slot.</summary>

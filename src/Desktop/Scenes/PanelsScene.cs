@@ -49,18 +49,17 @@ internal static class PanelsScene
     /// <summary>The bundle of the icon atlas; each panel's template is in a bundle of its own name in lower case.</summary>
     public const string AtlasBundle = "demo_atlas";
 
-    public static readonly Color HomeColor = Hex(0x22304A);
-    public static readonly Color ButtonColor = Hex(0x4C8DFF);
-    public static readonly Color TextColor = Hex(0xE6E8F0);
-    public static readonly Color BarColor = Hex(0x0E0F14);
-    public static readonly Color RowColor = Hex(0x2B403A);
-    public static readonly Color RowAltColor = Hex(0x24362F);
+    public static readonly Color HomeColor = Color.FromRgb(0x22304A);
+    public static readonly Color ButtonColor = Color.FromRgb(0x4C8DFF);
+    public static readonly Color TextColor = Color.FromRgb(0xE6E8F0);
+    public static readonly Color BarColor = Color.FromRgb(0x0E0F14);
+    public static readonly Color RowColor = Color.FromRgb(0x2B403A);
+    public static readonly Color RowAltColor = Color.FromRgb(0x24362F);
 
     /// <summary>The guid the bundle table lists a bundle under: the first half of the SHA-256 of "bundle:" and its name.</summary>
     public static string GuidOf(string bundle) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("bundle:" + bundle)).AsSpan(0, 16));
 
-    private static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
 
     /// <summary>
     /// Makes the factory and the stack over <paramref name="loader"/> (the process's content loader when
@@ -113,7 +112,7 @@ internal static class PanelsScene
 
     private static Text StatusBar(RectTransform canvas)
     {
-        var bar = Node("Status bar", canvas);
+        var bar = UiNodes.Child("Status bar", canvas);
         bar.anchorMin = Vector2.Zero;
         bar.anchorMax = new Vector2(1f, 0f);
         bar.pivot = new Vector2(0.5f, 0f);
@@ -121,7 +120,7 @@ internal static class PanelsScene
         var image = bar.sceneObject.AddComponent<Image>();
         image.color = BarColor;
         image.raycastTarget = false;
-        var status = Node("Status", bar);
+        var status = UiNodes.Child("Status", bar);
         status.anchorMin = Vector2.Zero;
         status.anchorMax = Vector2.One;
         status.offsetMin = new Vector2(14f, 0f);
@@ -136,12 +135,6 @@ internal static class PanelsScene
         return text;
     }
 
-    private static RectTransform Node(string name, RectTransform parent)
-    {
-        var rt = (RectTransform)SceneObject.Create<RectTransform>(name, parent.sceneObject.world).transform;
-        rt.SetParent(parent, worldPositionStays: false);
-        return rt;
-    }
 }
 
 /// <summary>The scene's running part: wires the buttons of each pushed panel, feeds the list, and shows the stack.</summary>

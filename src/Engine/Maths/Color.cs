@@ -55,6 +55,9 @@ public struct Color : IEquatable<Color>
     /// <summary>Builds a colour from 8-bit channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
+    /// <summary>An opaque colour from 0xRRGGBB.</summary>
+    public static Color FromRgb(uint rgb) => FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
+
     /// <summary>
     /// Parses "#RRGGBB" (opaque) or "#RRGGBBAA". Hex digits may be upper or lower case.
     /// </summary>

@@ -29,14 +29,14 @@ public sealed class AdOverlay : Behaviour
 
     private static readonly Color _backdrop = new(0.03f, 0.035f, 0.07f, 0.94f);
     private static readonly Color _card = new(0.97f, 0.97f, 0.99f, 1f);
-    private static readonly Color _hero = Hex(0x5B4BDB);
-    private static readonly Color _heroGlow = Hex(0x8E7CFF);
-    private static readonly Color _icon = Hex(0xFF8A3D);
-    private static readonly Color _ink = Hex(0x1B1D2A);
-    private static readonly Color _muted = Hex(0x6B7085);
-    private static readonly Color _action = Hex(0x22B573);
-    private static readonly Color _gold = Hex(0xFFC83D);
-    private static readonly Color _track = Hex(0xDADDE8);
+    private static readonly Color _hero = Color.FromRgb(0x5B4BDB);
+    private static readonly Color _heroGlow = Color.FromRgb(0x8E7CFF);
+    private static readonly Color _icon = Color.FromRgb(0xFF8A3D);
+    private static readonly Color _ink = Color.FromRgb(0x1B1D2A);
+    private static readonly Color _muted = Color.FromRgb(0x6B7085);
+    private static readonly Color _action = Color.FromRgb(0x22B573);
+    private static readonly Color _gold = Color.FromRgb(0xFFC83D);
+    private static readonly Color _track = Color.FromRgb(0xDADDE8);
 
     private AdMediationSdk? _sdk;
     private string[] _countdownTexts = [];
@@ -182,8 +182,8 @@ public sealed class AdOverlay : Behaviour
                 : string.Format(CultureInfo.InvariantCulture, kind == AdKind.Rewarded ? "Reward in {0} s" : "Close in {0} s", i);
         }
 
-        var backdrop = Node("Backdrop", root);
-        Stretch(backdrop);
+        var backdrop = UiNodes.Child("Backdrop", root);
+        UiNodes.Stretch(backdrop);
         var shade = backdrop.sceneObject.AddComponent<Image>();
         shade.color = _backdrop;
         shade.raycastTarget = true; // the ad takes every click
@@ -191,18 +191,18 @@ public sealed class AdOverlay : Behaviour
         // The bar along the top: the badge, the countdown and the close button.
         var badge = Place("Ad badge", root, new Vector2(0f, 1f), new Vector2(22f, -30f), new Vector2(46f, 26f), new Vector2(0f, 0.5f));
         Rounded(badge.sceneObject.AddComponent<Image>(), art, 8f, _gold);
-        Label(Node("Text", badge), "Ad", 15, FontStyle.Bold, _ink, stretch: true);
+        Label(UiNodes.Child("Text", badge), "Ad", 15, FontStyle.Bold, _ink, stretch: true);
 
         var pill = Place("Countdown", root, new Vector2(1f, 1f), new Vector2(-84f, -30f), new Vector2(200f, 40f), new Vector2(1f, 0.5f));
         Rounded(pill.sceneObject.AddComponent<Image>(), art, 20f, new Color(1f, 1f, 1f, 0.14f));
-        _countdown = Label(Node("Text", pill), string.Empty, 17, FontStyle.Bold, Color.white, stretch: true);
+        _countdown = Label(UiNodes.Child("Text", pill), string.Empty, 17, FontStyle.Bold, Color.white, stretch: true);
 
         var close = Place("Close", root, new Vector2(1f, 1f), new Vector2(-22f, -30f), new Vector2(48f, 48f), new Vector2(1f, 0.5f));
         _closeImage = close.sceneObject.AddComponent<Image>();
         _closeImage.sprite = art.disc;
         _close = close.sceneObject.AddComponent<Button>();
         _close.onClick.AddListener(() => TryClose());
-        _closeText = Label(Node("Text", close), "✕", 24, FontStyle.Bold, _ink, stretch: true);
+        _closeText = Label(UiNodes.Child("Text", close), "✕", 24, FontStyle.Bold, _ink, stretch: true);
 
         // The card in the middle.
         var card = Place("Card", root, new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(468f, 640f), new Vector2(0.5f, 0.5f));
@@ -231,7 +231,7 @@ public sealed class AdOverlay : Behaviour
 
         _rewardBanner = Place("Reward banner", hero, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(250f, 44f), new Vector2(0.5f, 0.5f)).sceneObject;
         Rounded(_rewardBanner.AddComponent<Image>(), art, 22f, _action);
-        Label(Node("Text", (RectTransform)_rewardBanner.transform), "✓ " + RewardEarned, 20, FontStyle.Bold, Color.white, stretch: true);
+        Label(UiNodes.Child("Text", (RectTransform)_rewardBanner.transform), "✓ " + RewardEarned, 20, FontStyle.Bold, Color.white, stretch: true);
         _rewardBanner.SetActive(false);
 
         var icon = Place("App icon", card, new Vector2(0f, 1f), new Vector2(26f, -322f), new Vector2(88f, 88f), new Vector2(0f, 1f));
@@ -246,7 +246,7 @@ public sealed class AdOverlay : Behaviour
         var genre = Place("Genre", card, new Vector2(0f, 1f), new Vector2(130f, -364f), new Vector2(320f, 22f), new Vector2(0f, 1f));
         Label(genre, "Puzzle · Free to play", 16, FontStyle.Normal, _muted, Alignment.MiddleLeft);
         var rating = Place("Rating", card, new Vector2(0f, 1f), new Vector2(130f, -388f), new Vector2(320f, 22f), new Vector2(0f, 1f));
-        Label(rating, "★★★★★  4.8", 16, FontStyle.Bold, Hex(0xE0A100), Alignment.MiddleLeft);
+        Label(rating, "★★★★★  4.8", 16, FontStyle.Bold, Color.FromRgb(0xE0A100), Alignment.MiddleLeft);
 
         var body = Place("Body", card, new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(410f, 60f), new Vector2(0.5f, 1f));
         var bodyText = Label(body, "Match, bloom and build the garden of your dreams in over 2,000 relaxing levels.", 17, FontStyle.Normal, _muted, Alignment.UpperLeft);
@@ -254,11 +254,11 @@ public sealed class AdOverlay : Behaviour
 
         var install = Place("Install", card, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(410f, 62f), new Vector2(0.5f, 0f));
         Rounded(install.sceneObject.AddComponent<Image>(), art, 31f, _action);
-        Label(Node("Text", install), "Install now", 24, FontStyle.Bold, Color.white, stretch: true);
+        Label(UiNodes.Child("Text", install), "Install now", 24, FontStyle.Bold, Color.white, stretch: true);
 
         var track = Place("Progress", card, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(410f, 8f), new Vector2(0.5f, 0f));
         Rounded(track.sceneObject.AddComponent<Image>(), art, 4f, _track);
-        _progress = Node("Fill", track);
+        _progress = UiNodes.Child("Fill", track);
         _progress.anchorMin = Vector2.Zero;
         _progress.anchorMax = new Vector2(0f, 1f);
         _progress.offsetMin = Vector2.Zero;
@@ -270,7 +270,7 @@ public sealed class AdOverlay : Behaviour
     {
         if (stretch)
         {
-            Stretch(rt);
+            UiNodes.Stretch(rt);
         }
 
         var text = rt.sceneObject.AddComponent<Text>();
@@ -294,7 +294,7 @@ public sealed class AdOverlay : Behaviour
 
     private static RectTransform Place(string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2 pivot)
     {
-        var rt = Node(name, parent);
+        var rt = UiNodes.Child(name, parent);
         rt.anchorMin = rt.anchorMax = anchor;
         rt.pivot = pivot;
         rt.anchoredPosition = position;
@@ -302,22 +302,8 @@ public sealed class AdOverlay : Behaviour
         return rt;
     }
 
-    private static void Stretch(RectTransform rt)
-    {
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = Vector2.One;
-        rt.offsetMin = Vector2.Zero;
-        rt.offsetMax = Vector2.Zero;
-    }
 
-    private static RectTransform Node(string name, RectTransform parent)
-    {
-        var rt = (RectTransform)SceneObject.Create<RectTransform>(name, parent.sceneObject.world).transform;
-        rt.SetParent(parent, worldPositionStays: false);
-        return rt;
-    }
 
-    private static Color Hex(uint rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
 }
 
 /// <summary>The overlay's textures, drawn once per world in code and anti-aliased by supersampling: white, tinted by the images.</summary>
