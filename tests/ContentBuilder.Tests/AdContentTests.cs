@@ -11,22 +11,15 @@ public sealed class AdContentTests
     [Fact]
     public async Task The_main_scene_s_ad_service_is_a_max_ad_service_with_its_key_and_unit_ids_as_settings_values()
     {
-        var result = await SharedContent.Standard();
-        var builtin = new BuiltinContent(result.builtinPath!);
-        ContentTypes.Register();
-        Config.RegisterTypes(ContentTypeRegistry.shared);
-        var settings = builtin.resources.Load<Config>(Config.FILE_NAME)!.runtimeSettings;
-        using var world = new World(new WorldOptions { audio = new VirtualAudioBackend() });
-        var host = new HeadlessHost(world, new FixedClock(1f / 60f));
-        var flow = world.Invoke(async () =>
-        {
-            var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = new MemoryPreferenceStore() });
-            var (_, ads) = await loader.LoadAssetAsync<AdServiceBase>(MainSceneContent.BundleName, MainSceneContent.AdServiceAsset);
-            var (_, scene) = await loader.LoadAssetAsync<SceneAsset>(MainSceneContent.BundleName, MainSceneContent.SceneName);
-            return (ads, scene!.template.transform.GetChild(0).sceneObject);
-        });
-        Assert.True(host.StepUntil(() => flow.IsCompleted, TimeSpan.FromSeconds(60)), "the main scene did not load within 60 s");
-        var (service, template) = await flow;
+        var ((service, template), world) = await SharedContent.LoadFromBuiltin(
+            async (loader, _) =>
+            {
+                var (_, ads) = await loader.LoadAssetAsync<AdServiceBase>(MainSceneContent.BundleName, MainSceneContent.AdServiceAsset);
+                var (_, scene) = await loader.LoadAssetAsync<SceneAsset>(MainSceneContent.BundleName, MainSceneContent.SceneName);
+                return (ads, scene!.template.transform.GetChild(0).sceneObject);
+            },
+            "the main scene");
+        using var _ = world;
 
         var max = Assert.IsType<MaxAdService>(service);
         Assert.Equal(

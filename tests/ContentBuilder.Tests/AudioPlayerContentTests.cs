@@ -13,21 +13,14 @@ public sealed class AudioPlayerContentTests
     [Fact]
     public async Task The_preview_template_has_every_widget_wired_and_its_icons_in_their_own_bundle()
     {
-        var result = await SharedContent.Standard();
-        var builtin = new BuiltinContent(result.builtinPath!);
-        ContentTypes.Register();
-        Config.RegisterTypes(ContentTypeRegistry.shared);
-        var settings = builtin.resources.Load<Config>(Config.FILE_NAME)!.runtimeSettings;
-        using var world = new World(new WorldOptions { audio = new VirtualAudioBackend() });
-        var host = new HeadlessHost(world, new FixedClock(1f / 60f));
-        var flow = world.Invoke(async () =>
-        {
-            var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = new MemoryPreferenceStore() });
-            var (_, template) = await loader.LoadAssetAsync<SceneObject>(AudioPlayerContent.PanelName.ToLowerInvariant(), AudioPlayerContent.PanelName);
-            return template!;
-        });
-        Assert.True(host.StepUntil(() => flow.IsCompleted, TimeSpan.FromSeconds(60)), "the template did not load within 60 s");
-        var template = await flow;
+        var (template, world) = await SharedContent.LoadFromBuiltin(
+            async (loader, _) =>
+            {
+                var (_, loaded) = await loader.LoadAssetAsync<SceneObject>(AudioPlayerContent.PanelName.ToLowerInvariant(), AudioPlayerContent.PanelName);
+                return loaded!;
+            },
+            "the template");
+        using var _ = world;
 
         world.Invoke(() =>
         {

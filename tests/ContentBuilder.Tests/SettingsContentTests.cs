@@ -24,29 +24,21 @@ public sealed class SettingsContentTests
 
     private static async Task<Loaded> LoadAsync()
     {
-        var result = await SharedContent.Standard();
-        var builtin = new BuiltinContent(result.builtinPath!);
-        ContentTypes.Register();
-        Config.RegisterTypes(ContentTypeRegistry.shared);
-        var settings = builtin.resources.Load<Config>(Config.FILE_NAME)!.runtimeSettings;
-        var world = new World(new WorldOptions { audio = new VirtualAudioBackend() });
-        var host = new HeadlessHost(world, new FixedClock(1f / 60f));
-        var flow = world.Invoke(async () =>
-        {
-            var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = new MemoryPreferenceStore() });
-            var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-            foreach (string panel in _panels)
+        var (loaded, _) = await SharedContent.LoadFromBuiltin(
+            async (loader, world) =>
             {
-                var (_, template) = await loader.LoadAssetAsync<SceneObject>(panel.ToLowerInvariant(), panel);
-                templates[panel] = template!;
-            }
+                var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+                foreach (string panel in _panels)
+                {
+                    var (_, template) = await loader.LoadAssetAsync<SceneObject>(panel.ToLowerInvariant(), panel);
+                    templates[panel] = template!;
+                }
 
-            var (_, card) = await loader.LoadAssetAsync<Texture2D>(SettingsContent.IconsBundle, GuideArt.ShareCard);
-            return new Loaded(templates, card, world);
-        });
-
-        Assert.True(host.StepUntil(() => flow.IsCompleted, TimeSpan.FromSeconds(60)), "the templates did not load within 60 s");
-        return await flow;
+                var (_, card) = await loader.LoadAssetAsync<Texture2D>(SettingsContent.IconsBundle, GuideArt.ShareCard);
+                return new Loaded(templates, card, world);
+            },
+            "the templates");
+        return loaded;
     }
 
     [Fact]

@@ -19,32 +19,20 @@ public sealed class UiEffectsContentTests
         CommonOkDlg.PanelName, RatingDlg.PanelName,
     ];
 
-    private static async Task<(Dictionary<string, SceneObject> templates, World world)> LoadAsync()
-    {
-        var result = await SharedContent.Standard();
-        var builtin = new BuiltinContent(result.builtinPath!);
-        ContentTypes.Register();
-        Config.RegisterTypes(ContentTypeRegistry.shared);
-        var settings = builtin.resources.Load<Config>(Config.FILE_NAME)!.runtimeSettings;
-        var world = new World(new WorldOptions { audio = new VirtualAudioBackend() });
-        var host = new HeadlessHost(world, new FixedClock(1f / 60f));
-        var flow = world.Invoke(async () =>
-        {
-            var loader = new RealAssetBundleLoader(builtin.bundlesPath, settings, new BundleLoaderServices { builtin = builtin, preferences = new MemoryPreferenceStore() });
-            var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-            foreach (string panel in _panels)
+    private static Task<(Dictionary<string, SceneObject> templates, World world)> LoadAsync() =>
+        SharedContent.LoadFromBuiltin(
+            async (loader, _) =>
             {
-                var (_, template) = await loader.LoadAssetAsync<SceneObject>(panel.ToLowerInvariant(), panel);
-                templates[panel] = template!;
-            }
+                var templates = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+                foreach (string panel in _panels)
+                {
+                    var (_, template) = await loader.LoadAssetAsync<SceneObject>(panel.ToLowerInvariant(), panel);
+                    templates[panel] = template!;
+                }
 
-            return templates;
-        });
-
-        // File reads finish on worker threads: give them wall-clock time between frames.
-        Assert.True(host.StepUntil(() => flow.IsCompleted, TimeSpan.FromSeconds(60)), "the templates did not load within 60 s");
-        return (await flow, world);
-    }
+                return templates;
+            },
+            "the templates");
 
     [Fact]
     public async Task Dialogs_sound_as_they_open_and_close_and_full_screens_as_suits_them()

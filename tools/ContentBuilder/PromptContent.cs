@@ -328,16 +328,14 @@ internal sealed class PromptArt
     /// <summary>The radius of the round sprite's corners in its pixels; its border is as wide.</summary>
     public const int RoundRadius = 48;
 
-    private const int Samples = 4;
-
     public PromptArt()
     {
-        round = Make("prompt_round", RoundRadius * 2, new Vector4(RoundRadius), static (x, y) => Disc(x, y, RoundRadius, RoundRadius, RoundRadius));
-        shadow = MakeAlpha("prompt_shadow", 128, new Vector4(60), Shadow);
-        ring = MakeAlpha("prompt_ring", 144, Vector4.Zero, Ring);
-        track = Make("prompt_track", 144, Vector4.Zero, static (x, y) => RingBand(x, y, 72f, 72f, 58f, 12f));
-        star = Make("prompt_star", 96, Vector4.Zero, static (x, y) => InStar(x, y, 48f, 50f, 46f, 20f));
-        info = Make("prompt_info", 128, Vector4.Zero, static (x, y) => Disc(x, y, 64f, 64f, 62f) && !InfoMark(x, y));
+        round = ShapeSprites.Make("prompt_round", RoundRadius * 2, new Vector4(RoundRadius), static (x, y) => ShapeSprites.Disc(x, y, RoundRadius, RoundRadius, RoundRadius));
+        shadow = ShapeSprites.MakeAlpha("prompt_shadow", 128, new Vector4(60), Shadow);
+        ring = ShapeSprites.MakeAlpha("prompt_ring", 144, Vector4.Zero, Ring);
+        track = ShapeSprites.Make("prompt_track", 144, Vector4.Zero, static (x, y) => RingBand(x, y, 72f, 72f, 58f, 12f));
+        star = ShapeSprites.Make("prompt_star", 96, Vector4.Zero, static (x, y) => ShapeSprites.Star(x, y, 48f, 50f, 46f, 20f));
+        info = ShapeSprites.Make("prompt_info", 128, Vector4.Zero, static (x, y) => ShapeSprites.Disc(x, y, 64f, 64f, 62f) && !InfoMark(x, y));
     }
 
     public Sprite round { get; }
@@ -352,8 +350,6 @@ internal sealed class PromptArt
 
     public Sprite info { get; }
 
-    private static bool Disc(float x, float y, float cx, float cy, float r) => ((x - cx) * (x - cx)) + ((y - cy) * (y - cy)) <= r * r;
-
     private static bool RingBand(float x, float y, float cx, float cy, float radius, float thickness)
     {
         float d = MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy)));
@@ -362,35 +358,10 @@ internal sealed class PromptArt
 
     // The "i" of the notice icon (y up): a dot and a bar with round ends.
     private static bool InfoMark(float x, float y) =>
-        Disc(x, y, 64f, 92f, 9f)
+        ShapeSprites.Disc(x, y, 64f, 92f, 9f)
         || (MathF.Abs(x - 64f) <= 8f && y >= 30f && y <= 72f)
-        || Disc(x, y, 64f, 30f, 8f)
-        || Disc(x, y, 64f, 72f, 8f);
-
-    // A five-pointed star, point up, centred at (cx, cy) (y up).
-    private static bool InStar(float x, float y, float cx, float cy, float outer, float inner)
-    {
-        Span<Vector2> points = stackalloc Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float angle = (MathF.PI / 2f) + (i * MathF.PI / 5f);
-            float r = i % 2 == 0 ? outer : inner;
-            points[i] = new Vector2(cx + (r * MathF.Cos(angle)), cy + (r * MathF.Sin(angle)));
-        }
-
-        bool inside = false;
-        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-        {
-            var a = points[i];
-            var b = points[j];
-            if ((a.Y > y) != (b.Y > y) && x < ((b.X - a.X) * (y - a.Y) / (b.Y - a.Y)) + a.X)
-            {
-                inside = !inside;
-            }
-        }
-
-        return inside;
-    }
+        || ShapeSprites.Disc(x, y, 64f, 30f, 8f)
+        || ShapeSprites.Disc(x, y, 64f, 72f, 8f);
 
     // A comet: an arc of 300 degrees clockwise from the top, opaque at its head with a round cap, fading to its tail.
     private static float Ring(float x, float y)
@@ -432,39 +403,5 @@ internal sealed class PromptArt
         float outside = MathF.Max(MathF.Sqrt((qx * qx) + (qy * qy)) - Corner, 0f);
         float t = Math.Clamp(1f - (outside / 28f), 0f, 1f);
         return t * t * (3f - (2f * t));
-    }
-
-    private static Sprite Make(string name, int size, Vector4 border, Func<float, float, bool> inside) =>
-        MakeAlpha(name, size, border, (x, y) => inside(x, y) ? 1f : 0f);
-
-    /// <summary>
-    /// A white square texture whose alpha is the mean of <see cref="Samples"/> x <see cref="Samples"/>
-    /// samples per pixel of <paramref name="alpha"/>, which takes coordinates with y up (rows are stored top-down).
-    /// </summary>
-    private static Sprite MakeAlpha(string name, int size, Vector4 border, Func<float, float, float> alpha)
-    {
-        var pixels = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float sum = 0f;
-                for (int sy = 0; sy < Samples; sy++)
-                {
-                    for (int sx = 0; sx < Samples; sx++)
-                    {
-                        sum += alpha(x + ((sx + 0.5f) / Samples), size - y - ((sy + 0.5f) / Samples));
-                    }
-                }
-
-                int i = ((y * size) + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(Math.Clamp(sum / (Samples * Samples), 0f, 1f) * 255f);
-            }
-        }
-
-        var texture = new Texture2D(size, size) { name = name };
-        texture.SetPixels(pixels);
-        return Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, border, name);
     }
 }

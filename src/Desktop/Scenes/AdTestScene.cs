@@ -139,9 +139,6 @@ internal static class AdTestScene
         rt.sizeDelta = size;
         return rt;
     }
-
-
-
 }
 
 /// <summary>The scene's bottom line: which ads the service has ready; rewritten only when that changes.</summary>

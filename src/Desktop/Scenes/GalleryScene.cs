@@ -447,7 +447,6 @@ internal static class GalleryScene
         rt.offsetMax = new Vector2(-insetX, -iy);
         return rt;
     }
-
 }
 
 /// <summary>The gallery's state: what the widgets changed, and the native view that follows its slot.</summary>

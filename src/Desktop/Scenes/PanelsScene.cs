@@ -60,7 +60,6 @@ internal static class PanelsScene
     public static string GuidOf(string bundle) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("bundle:" + bundle)).AsSpan(0, 16));
 
-
     /// <summary>
     /// Makes the factory and the stack over <paramref name="loader"/> (the process's content loader when
     /// none), and opens the home screen once the list's template has been preloaded.
@@ -134,7 +133,6 @@ internal static class PanelsScene
         text.raycastTarget = false;
         return text;
     }
-
 }
 
 /// <summary>The scene's running part: wires the buttons of each pushed panel, feeds the list, and shows the stack.</summary>

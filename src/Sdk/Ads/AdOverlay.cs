@@ -301,24 +301,19 @@ public sealed class AdOverlay : Behaviour
         rt.sizeDelta = size;
         return rt;
     }
-
-
-
 }
 
-/// <summary>The overlay's textures, drawn once per world in code and anti-aliased by supersampling: white, tinted by the images.</summary>
+/// <summary>The overlay's textures, drawn once per world in code (white, tinted by the images).</summary>
 internal sealed class AdOverlayArt
 {
     /// <summary>The radius of the round sprite's corners in its pixels; its border is as wide.</summary>
     public const int RoundRadius = 32;
 
-    private const int Samples = 4;
-
     private AdOverlayArt()
     {
-        round = Make("ad_round", RoundRadius * 2, new Vector4(RoundRadius), static (x, y) => Disc(x, y, RoundRadius, RoundRadius, RoundRadius));
-        disc = Make("ad_disc", 96, Vector4.Zero, static (x, y) => Disc(x, y, 48f, 48f, 47f));
-        star = Make("ad_star", 96, Vector4.Zero, static (x, y) => InStar(x, y, 48f, 50f, 46f, 19f));
+        round = ShapeSprites.Make("ad_round", RoundRadius * 2, new Vector4(RoundRadius), static (x, y) => ShapeSprites.Disc(x, y, RoundRadius, RoundRadius, RoundRadius));
+        disc = ShapeSprites.Make("ad_disc", 96, Vector4.Zero, static (x, y) => ShapeSprites.Disc(x, y, 48f, 48f, 47f));
+        star = ShapeSprites.Make("ad_star", 96, Vector4.Zero, static (x, y) => ShapeSprites.Star(x, y, 48f, 50f, 46f, 19f));
     }
 
     public Sprite round { get; }
@@ -328,61 +323,4 @@ internal sealed class AdOverlayArt
     public Sprite star { get; }
 
     public static AdOverlayArt For(World world) => world.services.GetOrAdd(static _ => new AdOverlayArt());
-
-    private static bool Disc(float x, float y, float cx, float cy, float r) => ((x - cx) * (x - cx)) + ((y - cy) * (y - cy)) <= r * r;
-
-    // A five-pointed star, point up, centred at (cx, cy) (y up).
-    private static bool InStar(float x, float y, float cx, float cy, float outer, float inner)
-    {
-        Span<Vector2> points = stackalloc Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float angle = (MathF.PI / 2f) + (i * MathF.PI / 5f);
-            float r = i % 2 == 0 ? outer : inner;
-            points[i] = new Vector2(cx + (r * MathF.Cos(angle)), cy + (r * MathF.Sin(angle)));
-        }
-
-        bool inside = false;
-        for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
-        {
-            var a = points[i];
-            var b = points[j];
-            if ((a.Y > y) != (b.Y > y) && x < ((b.X - a.X) * (y - a.Y) / (b.Y - a.Y)) + a.X)
-            {
-                inside = !inside;
-            }
-        }
-
-        return inside;
-    }
-
-    private static Sprite Make(string name, int size, Vector4 border, Func<float, float, bool> inside)
-    {
-        var pixels = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                int hits = 0;
-                for (int sy = 0; sy < Samples; sy++)
-                {
-                    for (int sx = 0; sx < Samples; sx++)
-                    {
-                        if (inside(x + ((sx + 0.5f) / Samples), size - y - ((sy + 0.5f) / Samples)))
-                        {
-                            hits++;
-                        }
-                    }
-                }
-
-                int i = ((y * size) + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)MathF.Round(hits * 255f / (Samples * Samples));
-            }
-        }
-
-        var texture = new Texture2D(size, size) { name = name };
-        texture.SetPixels(pixels);
-        return Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, border, name);
-    }
 }
