@@ -32,7 +32,7 @@ internal static class CylinderShape
         for (int i = 0; i < slices; i++)
         {
             float a0 = 2f * MathF.PI * i / slices;
-            float a1 = 2f * MathF.PI * (i + 1) / slices;
+            float a1 = 2f * MathF.PI * ((i + 1) % slices) / slices; // the last slice ends on the first's very vertices
             var (s0, c0) = MathF.SinCos(a0);
             var (s1, c1) = MathF.SinCos(a1);
             float x0 = 0.5f * s0, z0 = 0.5f * c0, x1 = 0.5f * s1, z1 = 0.5f * c1;

@@ -27,8 +27,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly StillFrame _still = new();
     // The batch's GPU buffers, used in turn: a frame refills buffers the GPU finished with a frame or two
     // ago, not the ones the last frame may still be drawing from (which would make the upload wait for it).
-    private readonly Mesh[] _batchMeshes = new Mesh[3];
-    private readonly int[] _batchMeshCapacity = new int[3];
+    private readonly List<BatchMesh>[] _batchMeshes = [[], [], []];
     private int _batchMeshNext;
     private RaylibUiRenderer? _ui;
     private RaylibEffectsDrawer? _effects;
@@ -40,14 +39,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private bool _loaded;
     private string? _screenshotPath;
 
-    private int _locLightDir;
-    private int _locLightColor;
-    private int _locAmbient;
     private int _locViewPos;
     private int _locFogColor;
     private int _locFogStart;
-    private int _locFogEnd;
-    private int _locFogEnabled;
+    private int _locFogScale;
     private int _locBendX;
     private int _locBendY;
     private int _locBendStartX;
@@ -113,14 +108,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         // Raylib finds the vertex attributes, matView and matProjection by name and sets them per draw.
-        _locLightDir = GetShaderLocation(_shader, "lightDir");
-        _locLightColor = GetShaderLocation(_shader, "lightColor");
-        _locAmbient = GetShaderLocation(_shader, "ambient");
         _locViewPos = GetShaderLocation(_shader, "viewPos");
         _locFogColor = GetShaderLocation(_shader, "fogColor");
         _locFogStart = GetShaderLocation(_shader, "fogStart");
-        _locFogEnd = GetShaderLocation(_shader, "fogEnd");
-        _locFogEnabled = GetShaderLocation(_shader, "fogEnabled");
+        _locFogScale = GetShaderLocation(_shader, "fogScale");
         _locBendX = GetShaderLocation(_shader, "bendX");
         _locBendY = GetShaderLocation(_shader, "bendY");
         _locBendStartX = GetShaderLocation(_shader, "bendStartX");
@@ -225,16 +216,11 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         };
 
         var settings = world.renderSettings;
-        SetVec3(_locLightDir, RaylibConvert.ToRaylib(_lightDirection));
-        SetVec3(_locLightColor, _lightColor);
-        var ambient = settings.ambientLight;
-        SetVec3(_locAmbient, new Vector3(ambient.r, ambient.g, ambient.b));
         SetVec3(_locViewPos, position);
         var fog = settings.fogColor;
         SetVec3(_locFogColor, new Vector3(fog.r, fog.g, fog.b));
         SetFloat(_locFogStart, settings.fogStartDistance);
-        SetFloat(_locFogEnd, settings.fogEndDistance);
-        SetFloat(_locFogEnabled, settings.fog ? 1f : 0f);
+        SetFloat(_locFogScale, settings.fog ? 1f / Math.Max(settings.fogEndDistance - settings.fogStartDistance, 0.0001f) : 0f);
         var bend = settings.worldBend;
         SetFloat(_locBendX, bend.horizontalSize);
         SetFloat(_locBendY, bend.verticalSize);
@@ -257,10 +243,12 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
     }
 
-    // Every visible mesh renderer, in registry order, merged into one batch and drawn in one call.
+    // Every visible mesh renderer, in registry order, merged into one batch and drawn in one call a segment.
     private void DrawMeshes(World world)
     {
         _batch.Clear();
+        var ambient = world.renderSettings.ambientLight;
+        _batch.SetLight(RaylibConvert.ToRaylib(_lightDirection), _lightColor, new Vector3(ambient.r, ambient.g, ambient.b));
         var renderers = world.Registry<MeshRenderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -285,72 +273,87 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
         int slot = _batchMeshNext;
         _batchMeshNext = (slot + 1) % _batchMeshes.Length;
-        if (_batch.capacity != _batchMeshCapacity[slot])
+        var meshes = _batchMeshes[slot];
+        for (int s = 0; s < _batch.segmentCount; s++)
         {
-            MakeBatchMesh(slot);
-        }
+            var segment = _batch.GetSegment(s);
+            if (s == meshes.Count)
+            {
+                meshes.Add(default);
+            }
 
-        var mesh = _batchMeshes[slot];
-        int n = _batch.vertexCount;
-        fixed (float* p = _batch.positions)
-        fixed (float* uv = _batch.texcoords)
-        fixed (float* nor = _batch.normals)
-        fixed (byte* col = _batch.colors)
-        fixed (float* grad = _batch.gradients)
-        {
-            UpdateMeshBuffer(mesh, 0, p, n * 3 * sizeof(float), 0);
-            UpdateMeshBuffer(mesh, 1, uv, n * 2 * sizeof(float), 0);
-            UpdateMeshBuffer(mesh, 2, nor, n * 3 * sizeof(float), 0);
-            UpdateMeshBuffer(mesh, 3, col, n * 4, 0);
-            UpdateMeshBuffer(mesh, 4, grad, n * 4 * sizeof(float), 0);
-        }
+            var gpu = meshes[s];
+            if (gpu.vertexCapacity < segment.vertexCount || gpu.indexCapacity < segment.indexCount)
+            {
+                gpu = MakeBatchMesh(gpu, segment.vertexCount, segment.indexCount);
+                meshes[s] = gpu;
+            }
 
-        mesh.VertexCount = n;
-        mesh.TriangleCount = n / 3;
-        DrawMesh(mesh, _material, Matrix4x4.Identity);
+            var mesh = gpu.mesh;
+            fixed (float* p = &_batch.positions[3 * segment.firstVertex])
+            fixed (byte* col = &_batch.colors[4 * segment.firstVertex])
+            fixed (ushort* idx = &_batch.indices[segment.firstIndex])
+            {
+                UpdateMeshBuffer(mesh, 0, p, segment.vertexCount * 3 * sizeof(float), 0);
+                UpdateMeshBuffer(mesh, 3, col, segment.vertexCount * 4, 0);
+                Rlgl.UpdateVertexBufferElements(mesh.VboId[6], idx, segment.indexCount * sizeof(ushort), 0);
+            }
+
+            mesh.VertexCount = segment.vertexCount;
+            mesh.TriangleCount = segment.indexCount / 3;
+            DrawMesh(mesh, _material, Matrix4x4.Identity);
+        }
     }
 
-    // (Re)makes one set of the batch's GPU buffers at its capacity; the batch's arrays are copied, not kept.
-    private void MakeBatchMesh(int slot)
+    // One draw's GPU buffers: positions, colours and 16-bit indices, with room for the counts given.
+    private struct BatchMesh
     {
-        FreeBatchMesh(slot);
-        fixed (float* p = _batch.positions)
-        fixed (float* uv = _batch.texcoords)
-        fixed (float* nor = _batch.normals)
-        fixed (byte* col = _batch.colors)
-        fixed (float* grad = _batch.gradients)
+        public Mesh mesh;
+        public int vertexCapacity;
+        public int indexCapacity;
+    }
+
+    // (Re)makes one draw's GPU buffers with room for at least the counts given (doubling, within the
+    // 16-bit index range), freeing the old ones.
+    private static BatchMesh MakeBatchMesh(BatchMesh old, int vertices, int indices)
+    {
+        FreeBatchMesh(ref old);
+        int vertexCapacity = Math.Min(Math.Max(vertices, Math.Max(1024, 2 * old.vertexCapacity)), MeshShape.MaxVertices);
+        vertexCapacity = Math.Max(vertexCapacity, vertices);
+        int indexCapacity = Math.Max(indices, Math.Max(3072, 2 * old.indexCapacity));
+        indexCapacity -= indexCapacity % 3;
+        var positions = new float[3 * vertexCapacity];
+        var colors = new byte[4 * vertexCapacity];
+        var triangles = new ushort[indexCapacity];
+        fixed (float* p = positions)
+        fixed (byte* col = colors)
+        fixed (ushort* idx = triangles)
         {
             var mesh = new Mesh
             {
-                VertexCount = _batch.capacity,
-                TriangleCount = _batch.capacity / 3,
+                VertexCount = vertexCapacity,
+                TriangleCount = indexCapacity / 3,
                 Vertices = p,
-                TexCoords = uv,
-                Normals = nor,
                 Colors = col,
-                Tangents = grad,
+                Indices = idx,
             };
             UploadMesh(ref mesh, true);
 
-            // The arrays are managed: raylib must neither keep nor free them.
+            // The arrays are managed: raylib must neither keep nor free them. It draws indexed when the
+            // mesh has an index array, so that one points at a scrap of raylib's own memory, freed with the mesh.
             mesh.Vertices = null;
-            mesh.TexCoords = null;
-            mesh.Normals = null;
             mesh.Colors = null;
-            mesh.Tangents = null;
-            _batchMeshes[slot] = mesh;
+            mesh.Indices = (ushort*)MemAlloc(sizeof(ushort));
+            return new BatchMesh { mesh = mesh, vertexCapacity = vertexCapacity, indexCapacity = indexCapacity };
         }
-
-        _batchMeshCapacity[slot] = _batch.capacity;
     }
 
-    private void FreeBatchMesh(int slot)
+    private static void FreeBatchMesh(ref BatchMesh gpu)
     {
-        if (_batchMeshCapacity[slot] != 0)
+        if (gpu.vertexCapacity != 0)
         {
-            UnloadMesh(_batchMeshes[slot]);
-            _batchMeshes[slot] = default;
-            _batchMeshCapacity[slot] = 0;
+            UnloadMesh(gpu.mesh);
+            gpu = default;
         }
     }
 
@@ -485,9 +488,15 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         _loaded = false;
-        for (int i = 0; i < _batchMeshes.Length; i++)
+        foreach (var meshes in _batchMeshes)
         {
-            FreeBatchMesh(i);
+            for (int s = 0; s < meshes.Count; s++)
+            {
+                var gpu = meshes[s];
+                FreeBatchMesh(ref gpu);
+            }
+
+            meshes.Clear();
         }
 
         // Unloads the shader too; the default texture it points at is left alone by raylib.

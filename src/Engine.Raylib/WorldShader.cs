@@ -1,12 +1,12 @@
 namespace Zarvell.Engine.Raylib;
 
 /// <summary>
-/// The one shader family every mesh is drawn with: per-vertex colour and vertical gradient, one
-/// directional light plus ambient (lit per vertex), linear fog by distance from the camera, and the world bend.
-/// Meshes arrive merged in world space (<see cref="MeshBatch"/>), so the colours, the gradient and the
-/// height in the shape are vertex attributes and there is no model matrix. Attribute and uniform names
-/// match raylib's default locations (vertexPosition, vertexNormal, vertexTexCoord, vertexTangent,
-/// vertexColor, matView, matProjection), which raylib binds and sets itself.
+/// The one shader every mesh is drawn with: per-vertex colour, linear fog by distance from the camera,
+/// and the world bend. Meshes arrive merged in world space and already coloured and lit
+/// (<see cref="MeshBatch"/>), so a vertex is only a position and a colour and there is no model matrix:
+/// every vertex and every pixel of a software rasterizer's frame pays for what these shaders do.
+/// Attribute and uniform names match raylib's default locations (vertexPosition, vertexColor, matView,
+/// matProjection), which raylib binds and sets itself.
 /// </summary>
 internal static class WorldShader
 {
@@ -14,11 +14,6 @@ internal static class WorldShader
         #version 330
 
         in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        // x: height in the shape (0 bottom, 1 top); y: 1 when the gradient is used.
-        in vec2 vertexTexCoord;
-        // The gradient colour.
-        in vec4 vertexTangent;
         in vec4 vertexColor;
 
         uniform mat4 matView;
@@ -34,20 +29,10 @@ internal static class WorldShader
         uniform float bendStartY;
         uniform float bendScale;
 
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-
-        // Light and distance are worked out per vertex: every pixel of a software rasterizer's frame
-        // pays for what the fragment shader does. Faces are flat or smoothly curved and the light is
-        // diffuse only, so per-vertex light looks the same; the distance is interpolated and clamped
-        // into fog per pixel, so the fog's start and end stay sharp on long faces.
-        out float fragHeight;
-        out vec3 fragLight;
+        // The distance is interpolated and clamped into fog per pixel, so that the fog's start and end
+        // stay sharp on long faces.
+        out vec4 fragColor;
         out float fragDistance;
-        flat out vec4 fragColor;
-        flat out vec4 fragGradient;
-        flat out float fragUseGradient;
 
         void main()
         {
@@ -58,13 +43,8 @@ internal static class WorldShader
             world.x += bendX * aheadX * aheadX * bendScale;
             world.y += bendY * aheadY * aheadY * bendScale;
 
-            vec3 n = normalize(vertexNormal);
-            fragLight = min(ambient + lightColor * max(dot(n, -lightDir), 0.0), vec3(1.0));
             fragDistance = length(world.xyz - viewPos);
-            fragHeight = vertexTexCoord.x;
             fragColor = vertexColor;
-            fragGradient = vertexTangent;
-            fragUseGradient = vertexTexCoord.y;
             gl_Position = matProjection * matView * world;
         }
         """;
@@ -72,25 +52,20 @@ internal static class WorldShader
     public const string Fragment = """
         #version 330
 
-        in float fragHeight;
-        in vec3 fragLight;
+        in vec4 fragColor;
         in float fragDistance;
-        flat in vec4 fragColor;
-        flat in vec4 fragGradient;
-        flat in float fragUseGradient;
 
+        // fogScale is 1 / (end - start), or 0 with the fog off.
         uniform vec3 fogColor;
         uniform float fogStart;
-        uniform float fogEnd;
-        uniform float fogEnabled;
+        uniform float fogScale;
 
         out vec4 finalColor;
 
         void main()
         {
-            vec4 base = mix(fragColor, fragGradient, fragUseGradient * fragHeight);
-            float fog = fogEnabled * clamp((fragDistance - fogStart) / max(fogEnd - fogStart, 0.0001), 0.0, 1.0);
-            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fog), base.a);
+            float fog = clamp((fragDistance - fogStart) * fogScale, 0.0, 1.0);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
         }
         """;
 }

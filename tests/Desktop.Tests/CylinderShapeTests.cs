@@ -13,15 +13,18 @@ public sealed class CylinderShapeTests
     {
         var shape = CylinderShape.Make(slices);
 
-        Assert.Equal(slices * 12, shape.vertexCount);
-        for (int i = 0; i < shape.vertexCount; i += 3)
+        // Side vertices are shared round the side, cap vertices round each cap, the two faces of an edge kept apart.
+        Assert.Equal(slices * 12, shape.indexCount);
+        Assert.Equal((slices * 4) + 2, shape.vertexCount);
+        for (int i = 0; i < shape.indexCount; i += 3)
         {
-            var (a, b, c) = (shape.positions[i], shape.positions[i + 1], shape.positions[i + 2]);
+            var (ia, ib, ic) = (shape.indices[i], shape.indices[i + 1], shape.indices[i + 2]);
+            var (a, b, c) = (shape.positions[ia], shape.positions[ib], shape.positions[ic]);
             var facing = Vector3.Cross(b - a, c - a);
-            for (int k = 0; k < 3; k++)
+            foreach (int k in (ReadOnlySpan<int>)[ia, ib, ic])
             {
-                Assert.True(Vector3.Dot(facing, shape.normals[i + k]) > 0f, $"triangle {i / 3} is wound against its normal");
-                Assert.Equal(1f, shape.normals[i + k].Length(), 4);
+                Assert.True(Vector3.Dot(facing, shape.normals[k]) > 0f, $"triangle {i / 3} is wound against its normal");
+                Assert.Equal(1f, shape.normals[k].Length(), 4);
             }
         }
 

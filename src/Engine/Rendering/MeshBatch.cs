@@ -3,15 +3,19 @@ using System.Numerics;
 namespace Zarvell.Engine;
 
 /// <summary>
-/// The triangles of one shape, unindexed, with each vertex's height in the shape (its y plus 0.5,
-/// clamped to 0 .. 1: what a vertical gradient is mixed by).
+/// The indexed triangles of one shape: each distinct vertex (position and normal) once, with its
+/// height in the shape (its y plus 0.5, clamped to 0 .. 1: what a vertical gradient is mixed by).
 /// </summary>
 public sealed class MeshShape
 {
-    private MeshShape(Vector3[] positions, Vector3[] normals)
+    /// <summary>The most vertices one shape (and one draw of a batch) may have: indices are 16-bit.</summary>
+    public const int MaxVertices = ushort.MaxValue + 1;
+
+    private MeshShape(Vector3[] positions, Vector3[] normals, ushort[] indices)
     {
         this.positions = positions;
         this.normals = normals;
+        this.indices = indices;
         heights = new float[positions.Length];
         for (int i = 0; i < positions.Length; i++)
         {
@@ -25,11 +29,18 @@ public sealed class MeshShape
 
     public float[] heights { get; }
 
+    /// <summary>Three vertex numbers a triangle.</summary>
+    public ushort[] indices { get; }
+
     public int vertexCount => positions.Length;
+
+    public int indexCount => indices.Length;
 
     /// <summary>
     /// A shape from flat position and normal arrays (x, y, z per vertex) and, when the triangles are
     /// indexed, their indices (three per triangle); without indices every three vertices are a triangle.
+    /// Vertices with the same position and normal become one, so each is lit and placed once however
+    /// many triangles share it.
     /// </summary>
     public static MeshShape FromArrays(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<ushort> indices)
     {
@@ -45,8 +56,10 @@ public sealed class MeshShape
             throw new ArgumentException("a shape is made of whole triangles");
         }
 
-        var p = new Vector3[count];
-        var n = new Vector3[count];
+        var distinct = new Dictionary<(Vector3, Vector3), ushort>();
+        var p = new List<Vector3>();
+        var n = new List<Vector3>();
+        var triangles = new ushort[count];
         for (int i = 0; i < count; i++)
         {
             int v = indices.IsEmpty ? i : indices[i];
@@ -55,39 +68,60 @@ public sealed class MeshShape
                 throw new ArgumentException($"index {v} is past the {vertices} vertices");
             }
 
-            p[i] = new Vector3(positions[3 * v], positions[(3 * v) + 1], positions[(3 * v) + 2]);
-            n[i] = new Vector3(normals[3 * v], normals[(3 * v) + 1], normals[(3 * v) + 2]);
+            var key = (new Vector3(positions[3 * v], positions[(3 * v) + 1], positions[(3 * v) + 2]),
+                new Vector3(normals[3 * v], normals[(3 * v) + 1], normals[(3 * v) + 2]));
+            if (!distinct.TryGetValue(key, out ushort at))
+            {
+                if (p.Count == MaxVertices)
+                {
+                    throw new ArgumentException($"a shape has at most {MaxVertices} distinct vertices");
+                }
+
+                at = (ushort)p.Count;
+                distinct.Add(key, at);
+                p.Add(key.Item1);
+                n.Add(key.Item2);
+            }
+
+            triangles[i] = at;
         }
 
-        return new MeshShape(p, n);
+        return new MeshShape([.. p], [.. n], triangles);
     }
 }
 
 /// <summary>
-/// Many placed copies of shapes merged into one triangle list, so that they are drawn in one call: each
-/// copy's vertices transformed by its model matrix (row-vector convention, as System.Numerics), its normals
-/// by that matrix's inverse transpose, and its colours stored on each of its vertices. Copies keep the
-/// order they were added in, so a single draw of the batch covers pixels as the separate draws did.
-/// Per vertex: position and normal (three floats each), texture coordinates (the height in its shape, and
-/// 1 when the gradient is used, else 0), the gradient colour (four floats) and the colour (four bytes).
-/// The arrays only grow (doubling), so a batch refilled every frame allocates nothing once it has room.
+/// Many placed copies of shapes merged into indexed triangle lists, so that they are drawn in a few calls:
+/// each copy's vertices transformed by its model matrix (row-vector convention, as System.Numerics) and
+/// coloured where they are made: its colour, mixed towards its gradient colour by height when it has one,
+/// lit by one directional light plus ambient through its normals (transformed by the matrix's inverse
+/// transpose). Copies keep the order they were added in, so drawing the batch covers pixels as separate
+/// draws did. Indices are 16-bit and count from the start of their segment: a copy that would take a
+/// segment past <see cref="MeshShape.MaxVertices"/> vertices starts a new one, and each segment is one draw.
+/// Per vertex: position (three floats) and colour (four bytes). The arrays only grow (doubling), so a
+/// batch refilled every frame allocates nothing once it has room.
 /// </summary>
 public sealed class MeshBatch
 {
+    private readonly List<Segment> _segments = [];
+    private Vector3 _towardLight;
+    private Vector3 _lightColor;
+    private Vector3 _ambient = Vector3.One;
+
     public MeshBatch(int initialVertices = 4096)
     {
-        Allocate(Math.Max(3, initialVertices));
+        AllocateVertices(Math.Max(3, initialVertices));
+        indices = new ushort[Math.Max(3, initialVertices) * 2];
     }
+
+    /// <summary>One draw's share of the batch: its vertices and the indices into them.</summary>
+    public readonly record struct Segment(int firstVertex, int vertexCount, int firstIndex, int indexCount);
 
     public float[] positions { get; private set; } = [];
 
-    public float[] normals { get; private set; } = [];
-
-    public float[] texcoords { get; private set; } = [];
-
-    public float[] gradients { get; private set; } = [];
-
     public byte[] colors { get; private set; } = [];
+
+    public ushort[] indices { get; private set; }
 
     /// <summary>Vertices the arrays have room for; it changes only when they grow.</summary>
     public int capacity { get; private set; }
@@ -95,58 +129,101 @@ public sealed class MeshBatch
     /// <summary>Vertices added since the last <see cref="Clear"/>.</summary>
     public int vertexCount { get; private set; }
 
-    public void Clear() => vertexCount = 0;
+    /// <summary>Indices added since the last <see cref="Clear"/>.</summary>
+    public int indexCount { get; private set; }
+
+    public int segmentCount => _segments.Count;
+
+    public Segment GetSegment(int i) => _segments[i];
+
+    /// <summary>
+    /// The light the copies added from now on are lit by: a directional light travelling along
+    /// <paramref name="direction"/> (in the space the models place into) and an ambient term; each channel
+    /// of the light a vertex gets is at most 1. A new batch is unlit (ambient 1, no directional light).
+    /// </summary>
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        _towardLight = direction == Vector3.Zero ? Vector3.Zero : -Vector3.Normalize(direction);
+        _lightColor = color;
+        _ambient = ambient;
+    }
+
+    public void Clear()
+    {
+        vertexCount = 0;
+        indexCount = 0;
+        _segments.Clear();
+    }
 
     /// <summary>Appends a copy of <paramref name="shape"/> placed by <paramref name="model"/>.</summary>
     public void Add(MeshShape shape, in Matrix4x4 model, Color color, Color gradient, bool useGradient)
     {
         ArgumentNullException.ThrowIfNull(shape);
         int n = shape.vertexCount;
+        int m = shape.indexCount;
         if (vertexCount + n > capacity)
         {
-            Grow(vertexCount + n);
+            GrowVertices(vertexCount + n);
         }
 
+        if (indexCount + m > indices.Length)
+        {
+            GrowIndices(indexCount + m);
+        }
+
+        if (_segments.Count == 0 || _segments[^1].vertexCount + n > MeshShape.MaxVertices)
+        {
+            _segments.Add(new Segment(vertexCount, 0, indexCount, 0));
+        }
+
+        var segment = _segments[^1];
+        int baseVertex = segment.vertexCount;
         var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
-        var (r, g, b, a) = color.ToBytes();
-        float use = useGradient ? 1f : 0f;
+        var low = new Vector4(color.r, color.g, color.b, color.a);
+        var high = useGradient ? new Vector4(gradient.r, gradient.g, gradient.b, gradient.a) : low;
         var sp = shape.positions;
         var sn = shape.normals;
         var sh = shape.heights;
         var pos = positions;
-        var nor = normals;
-        var tex = texcoords;
-        var grad = gradients;
         var col = colors;
         int v = vertexCount;
         for (int i = 0; i < n; i++, v++)
         {
             var p = Vector3.Transform(sp[i], model);
-            var q = Vector3.TransformNormal(sn[i], normalMatrix);
             int i3 = 3 * v;
             pos[i3] = p.X;
             pos[i3 + 1] = p.Y;
             pos[i3 + 2] = p.Z;
-            nor[i3] = q.X;
-            nor[i3 + 1] = q.Y;
-            nor[i3 + 2] = q.Z;
-            tex[2 * v] = sh[i];
-            tex[(2 * v) + 1] = use;
+
+            var normal = Vector3.TransformNormal(sn[i], normalMatrix);
+            float length = normal.Length();
+            float facing = length > 0f ? MathF.Max(Vector3.Dot(normal, _towardLight) / length, 0f) : 0f;
+            var light = Vector3.Min(_ambient + (_lightColor * facing), Vector3.One);
+            var c = Vector4.Lerp(low, high, sh[i]);
             int i4 = 4 * v;
-            grad[i4] = gradient.r;
-            grad[i4 + 1] = gradient.g;
-            grad[i4 + 2] = gradient.b;
-            grad[i4 + 3] = gradient.a;
-            col[i4] = r;
-            col[i4 + 1] = g;
-            col[i4 + 2] = b;
-            col[i4 + 3] = a;
+            col[i4] = ToByte(c.X * light.X);
+            col[i4 + 1] = ToByte(c.Y * light.Y);
+            col[i4 + 2] = ToByte(c.Z * light.Z);
+            col[i4 + 3] = ToByte(c.W);
+        }
+
+        var si = shape.indices;
+        var idx = indices;
+        int k = indexCount;
+        for (int i = 0; i < m; i++, k++)
+        {
+            idx[k] = (ushort)(si[i] + baseVertex);
         }
 
         vertexCount = v;
+        indexCount = k;
+        _segments[^1] = segment with { vertexCount = segment.vertexCount + n, indexCount = segment.indexCount + m };
     }
 
-    private void Grow(int needed)
+    // As Color.ToBytes: clamped to [0, 1], rounded to the nearest step, NaN as 0.
+    private static byte ToByte(float channel) => channel > 0f ? (byte)((MathF.Min(channel, 1f) * 255f) + 0.5f) : (byte)0;
+
+    private void GrowVertices(int needed)
     {
         int size = capacity;
         while (size < needed)
@@ -154,22 +231,29 @@ public sealed class MeshBatch
             size *= 2;
         }
 
-        var old = (positions, normals, texcoords, gradients, colors);
-        Allocate(size);
+        var old = (positions, colors);
+        AllocateVertices(size);
         Array.Copy(old.positions, positions, 3 * vertexCount);
-        Array.Copy(old.normals, normals, 3 * vertexCount);
-        Array.Copy(old.texcoords, texcoords, 2 * vertexCount);
-        Array.Copy(old.gradients, gradients, 4 * vertexCount);
         Array.Copy(old.colors, colors, 4 * vertexCount);
     }
 
-    private void Allocate(int vertices)
+    private void GrowIndices(int needed)
+    {
+        int size = indices.Length;
+        while (size < needed)
+        {
+            size *= 2;
+        }
+
+        var old = indices;
+        indices = new ushort[size];
+        Array.Copy(old, indices, indexCount);
+    }
+
+    private void AllocateVertices(int vertices)
     {
         capacity = vertices;
         positions = new float[3 * vertices];
-        normals = new float[3 * vertices];
-        texcoords = new float[2 * vertices];
-        gradients = new float[4 * vertices];
         colors = new byte[4 * vertices];
     }
 }

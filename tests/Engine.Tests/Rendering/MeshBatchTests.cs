@@ -4,7 +4,7 @@ namespace Zarvell.Engine.Tests.Rendering;
 
 public class MeshBatchTests
 {
-    // One triangle in the shape's xz plane at y = 0.25, facing up; and the same as an indexed quad.
+    // One triangle in the shape's xz plane at y = 0.25, facing up.
     private static readonly float[] _trianglePositions = [0f, 0.25f, 0f, 1f, 0.25f, 0f, 0f, 0.25f, 1f];
     private static readonly float[] _triangleNormals = [0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f];
 
@@ -12,19 +12,24 @@ public class MeshBatchTests
 
     private static Vector3 Position(MeshBatch b, int v) => new(b.positions[3 * v], b.positions[(3 * v) + 1], b.positions[(3 * v) + 2]);
 
-    private static Vector3 Normal(MeshBatch b, int v) => Vector3.Normalize(new Vector3(b.normals[3 * v], b.normals[(3 * v) + 1], b.normals[(3 * v) + 2]));
+    private static byte[] ColorOf(MeshBatch b, int v) => b.colors[(4 * v)..((4 * v) + 4)];
 
     [Fact]
-    public void An_indexed_shape_is_unrolled_into_its_triangles_with_heights_clamped_to_the_unit_range()
+    public void Shared_vertices_are_kept_once_and_heights_are_clamped_to_the_unit_range()
     {
-        float[] positions = [-0.5f, -0.5f, 0f, 0.5f, -0.5f, 0f, 0.5f, 0.9f, 0f, -0.5f, 0.9f, 0f];
-        float[] normals = [0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f];
-        var shape = MeshShape.FromArrays(positions, normals, [0, 1, 2, 0, 2, 3]);
+        // A quad as two unindexed triangles: the two corners they share become one vertex each.
+        float[] positions = [-0.5f, -0.5f, 0f, 0.5f, -0.5f, 0f, 0.5f, 0.9f, 0f, -0.5f, -0.5f, 0f, 0.5f, 0.9f, 0f, -0.5f, 0.9f, 0f];
+        float[] normals = [0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f];
+        var shape = MeshShape.FromArrays(positions, normals, []);
 
-        Assert.Equal(6, shape.vertexCount);
-        Assert.Equal(new Vector3(0.5f, 0.9f, 0f), shape.positions[2]);
-        Assert.Equal(new Vector3(-0.5f, 0.9f, 0f), shape.positions[5]);
-        Assert.Equal(new[] { 0f, 0f, 1f, 0f, 1f, 1f }, shape.heights);
+        Assert.Equal(4, shape.vertexCount);
+        Assert.Equal(new ushort[] { 0, 1, 2, 0, 2, 3 }, shape.indices);
+        Assert.Equal(new Vector3(-0.5f, 0.9f, 0f), shape.positions[3]);
+        Assert.Equal(new[] { 0f, 0f, 1f, 1f }, shape.heights);
+
+        // The same corner with another normal (a box's edge) stays two vertices, so each face keeps its light.
+        float[] edgeNormals = [0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 1f, 0f, 0f, 0f, 0f, 1f, 0f, 0f, 1f];
+        Assert.Equal(5, MeshShape.FromArrays(positions, edgeNormals, []).vertexCount);
     }
 
     public static TheoryData<string, float[], float[], ushort[]> BadShapes => new()
@@ -52,54 +57,90 @@ public class MeshBatchTests
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void A_copy_is_placed_by_its_matrix_and_its_normals_stay_perpendicular_to_its_surface(string how, Matrix4x4 model)
+    public void A_copy_is_placed_by_its_matrix_and_lit_through_the_normal_of_its_placed_surface(string how, Matrix4x4 model)
     {
         var batch = new MeshBatch();
-        batch.Add(Triangle(), model, Color.white, Color.clear, useGradient: false);
-
-        Assert.Equal(3, batch.vertexCount);
+        var placed = new Vector3[3];
         for (int v = 0; v < 3; v++)
         {
-            var expected = Vector3.Transform(new Vector3(_trianglePositions[3 * v], _trianglePositions[(3 * v) + 1], _trianglePositions[(3 * v) + 2]), model);
-            Assert.True(Vector3.Distance(expected, Position(batch, v)) < 1e-5f, $"{how}: vertex {v} at {Position(batch, v)}, expected {expected}");
+            placed[v] = Vector3.Transform(new Vector3(_trianglePositions[3 * v], _trianglePositions[(3 * v) + 1], _trianglePositions[(3 * v) + 2]), model);
         }
 
-        // The placed triangle's own face normal: an uneven stretch must not tilt the normals off it.
-        var face = Vector3.Normalize(Vector3.Cross(Position(batch, 2) - Position(batch, 0), Position(batch, 1) - Position(batch, 0)));
+        // Light straight onto the placed face, none from around: full light only if the normal stays on the
+        // face (an uneven stretch must not tilt it); then from behind, leaving the ambient alone.
+        var face = Vector3.Normalize(Vector3.Cross(placed[2] - placed[0], placed[1] - placed[0]));
+        batch.SetLight(-face, Vector3.One, Vector3.Zero);
+        batch.Add(Triangle(), model, Color.white, Color.clear, useGradient: false);
+        batch.SetLight(face, Vector3.One, new Vector3(0.2f, 0.4f, 0.6f));
+        batch.Add(Triangle(), model, Color.white, Color.clear, useGradient: false);
+
+        Assert.Equal(6, batch.vertexCount);
+        Assert.Equal(new ushort[] { 0, 1, 2, 3, 4, 5 }, batch.indices[..6]);
         for (int v = 0; v < 3; v++)
         {
-            Assert.True(Vector3.Dot(face, Normal(batch, v)) > 0.9999f, $"{how}: normal {v} is {Normal(batch, v)}, the face's {face}");
+            Assert.True(Vector3.Distance(placed[v], Position(batch, v)) < 1e-5f, $"{how}: vertex {v} at {Position(batch, v)}, expected {placed[v]}");
+            Assert.Equal(new byte[] { 255, 255, 255, 255 }, ColorOf(batch, v));
+            Assert.Equal(new byte[] { 51, 102, 153, 255 }, ColorOf(batch, v + 3));
         }
     }
 
     [Fact]
-    public void Copies_keep_their_order_colours_and_gradient_and_clearing_starts_over()
+    public void Copies_keep_their_order_colours_and_gradient_by_height_and_clearing_starts_over()
     {
         var batch = new MeshBatch();
         var red = new Color(1f, 0f, 0f, 0.5f);
         var blue = new Color(0f, 0f, 1f, 1f);
         var green = new Color(0f, 1f, 0f, 0.25f);
-        batch.Add(Triangle(), Matrix4x4.Identity, red, default, useGradient: false);
+        batch.Add(Triangle(), Matrix4x4.Identity, red, green, useGradient: false);
         batch.Add(Triangle(), Matrix4x4.CreateTranslation(0f, 5f, 0f), blue, green, useGradient: true);
 
         Assert.Equal(6, batch.vertexCount);
         Assert.Equal(0.25f, batch.positions[1]);
         Assert.Equal(5.25f, batch.positions[(3 * 3) + 1]);
-        var (r, g, b, a) = red.ToBytes();
-        Assert.Equal(new[] { r, g, b, a }, batch.colors[0..4]);
-        (r, g, b, a) = blue.ToBytes();
-        Assert.Equal(new[] { r, g, b, a }, batch.colors[20..24]);
 
-        // Texture coordinates: the height in the shape, then whether the gradient is used.
-        Assert.Equal(new[] { 0.75f, 0f }, batch.texcoords[0..2]);
-        Assert.Equal(new[] { 0.75f, 1f }, batch.texcoords[10..12]);
-        Assert.Equal(new[] { 0f, 1f, 0f, 0.25f }, batch.gradients[20..24]);
+        // Unlit by default; without the gradient the colour is as given, with it mixed by the height in
+        // the shape (0.75 here): a quarter blue, three quarters green.
+        var (r, g, b, a) = red.ToBytes();
+        Assert.Equal(new[] { r, g, b, a }, ColorOf(batch, 0));
+        (r, g, b, a) = Color.Lerp(blue, green, 0.75f).ToBytes();
+        Assert.Equal(new[] { r, g, b, a }, ColorOf(batch, 3));
+        Assert.Equal(new ushort[] { 3, 4, 5 }, batch.indices[3..6]);
 
         batch.Clear();
         Assert.Equal(0, batch.vertexCount);
+        Assert.Equal(0, batch.indexCount);
         batch.Add(Triangle(), Matrix4x4.Identity, blue, default, useGradient: false);
         Assert.Equal(3, batch.vertexCount);
-        Assert.Equal(new byte[] { 0, 0, 255, 255 }, batch.colors[0..4]);
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, ColorOf(batch, 0));
+        Assert.Equal(new ushort[] { 0, 1, 2 }, batch.indices[..3]);
+    }
+
+    [Fact]
+    public void Copies_past_the_sixteen_bit_index_range_start_a_new_segment_counting_from_its_own_first_vertex()
+    {
+        // A strip of 1000 triangles sharing no vertex: 3000 vertices a copy, so 21 copies fill a segment.
+        var positions = new float[9000];
+        var normals = new float[9000];
+        for (int v = 0; v < 3000; v++)
+        {
+            positions[3 * v] = v;
+            positions[(3 * v) + 1] = v % 3;
+            normals[(3 * v) + 1] = 1f;
+        }
+
+        var shape = MeshShape.FromArrays(positions, normals, []);
+        var batch = new MeshBatch();
+        for (int i = 0; i < 25; i++)
+        {
+            batch.Add(shape, Matrix4x4.Identity, Color.white, default, useGradient: false);
+        }
+
+        Assert.Equal(2, batch.segmentCount);
+        Assert.Equal(new MeshBatch.Segment(0, 63000, 0, 63000), batch.GetSegment(0));
+        Assert.Equal(new MeshBatch.Segment(63000, 12000, 63000, 12000), batch.GetSegment(1));
+        Assert.Equal(62999, batch.indices[62999]);
+        Assert.Equal(0, batch.indices[63000]);
+        Assert.Equal(11999, batch.indices[74999]);
     }
 
     [Fact]
@@ -117,6 +158,7 @@ public class MeshBatchTests
         for (int i = 0; i < 10; i++)
         {
             Assert.Equal(i, batch.positions[3 * 3 * i]);
+            Assert.Equal(3 * i, batch.indices[3 * i]);
         }
 
         int capacity = batch.capacity;
