@@ -25,7 +25,10 @@ internal sealed class RaylibEffectsDrawer
             for (int i = 0; i < sprites.Count; i++)
             {
                 var s = sprites[i];
-                if (s.isVisible && !s.isDestroyed)
+                // A sprite faded out draws nothing (blending leaves every pixel as it was), so it is not
+                // drawn at all: faded landing ripples stay on their platform until it leaves the road,
+                // and a software rasterizer would blend each one over the whole slab every frame.
+                if (s.isVisible && !s.isDestroyed && s.color.ToBytes().a != 0)
                 {
                     DrawSprite(s);
                 }

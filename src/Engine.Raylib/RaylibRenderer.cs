@@ -8,7 +8,8 @@ namespace Zarvell.Engine.Raylib;
 
 /// <summary>
 /// Draws a world in its render phase: the main camera's view of every enabled, visible mesh renderer
-/// with the world shader (all of them merged into one batch, drawn in one call), then every screen
+/// with the world shader (merged into two batches: the opaque ones nearest first, then the translucent
+/// ones blended over them), then the flat effects, then every screen
 /// label, then the canvas toolkit's draw list, then (when asked) a screenshot of the finished frame. A
 /// screen of canvas UI alone that would draw what the window shows already is not drawn again (<see cref="StillFrame"/>).
 /// GPU resources are made by <see cref="Load"/> (the window must be open) and freed by <see cref="Dispose"/>.
@@ -23,11 +24,16 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private readonly ILogger _log;
     private readonly Utf8Buffer _text = new();
     private readonly MeshShape[] _shapes = new MeshShape[4];
-    private readonly MeshBatch _batch = new();
+    private readonly MeshBatch _opaque = new();
+    private readonly MeshBatch _translucent = new();
+    private PendingCopy[] _pending = new PendingCopy[256];
+    private long[] _pendingDepth = new long[256];
+    private int[] _pendingOrder = new int[256];
     private readonly StillFrame _still = new();
     // The batch's GPU buffers, used in turn: a frame refills buffers the GPU finished with a frame or two
     // ago, not the ones the last frame may still be drawing from (which would make the upload wait for it).
-    private readonly List<BatchMesh>[] _batchMeshes = [[], [], []];
+    private readonly List<BatchMesh>[] _opaqueMeshes = [[], [], []];
+    private readonly List<BatchMesh>[] _translucentMeshes = [[], [], []];
     private int _batchMeshNext;
     private RaylibUiRenderer? _ui;
     private RaylibEffectsDrawer? _effects;
@@ -232,7 +238,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         BeginMode3D(view);
         try
         {
-            DrawMeshes(world);
+            DrawMeshes(world, t);
 
             _effects ??= new RaylibEffectsDrawer(t => _ui?.TextureOf(t) ?? 0u);
             _effects.Draw(world, t.position);
@@ -243,40 +249,95 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
     }
 
-    // Every visible mesh renderer, in registry order, merged into one batch and drawn in one call a segment.
-    private void DrawMeshes(World world)
+    // Every visible mesh renderer, merged into two batches drawn in one call a segment each: the opaque
+    // ones first, nearest first and without blending (a software rasterizer then skips what they hide
+    // and writes colours without reading them back), then the translucent ones in registry order,
+    // blended over everything opaque.
+    private void DrawMeshes(World world, Transform eye)
     {
-        _batch.Clear();
+        _opaque.Clear();
+        _translucent.Clear();
         var ambient = world.renderSettings.ambientLight;
-        _batch.SetLight(RaylibConvert.ToRaylib(_lightDirection), _lightColor, new Vector3(ambient.r, ambient.g, ambient.b));
+        var light = RaylibConvert.ToRaylib(_lightDirection);
+        var ambientLight = new Vector3(ambient.r, ambient.g, ambient.b);
+        _opaque.SetLight(light, _lightColor, ambientLight);
+        _translucent.SetLight(light, _lightColor, ambientLight);
+        var eyePosition = eye.position;
+        var eyeForward = eye.forward;
+        int opaque = 0;
         var renderers = world.Registry<MeshRenderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.isVisible && !r.isDestroyed)
+            if (!r.isVisible || r.isDestroyed)
             {
-                var material = r.sharedMaterial;
-                bool hasGradient = r.HasOverride(Material.GradientColorProperty) || material.HasColor(Material.GradientColorProperty);
-                var gradient = hasGradient ? r.GetColor(Material.GradientColorProperty) : default;
-                var localToWorld = r.transform.localToWorldMatrix;
-                var model = r.mesh == PrimitiveMesh.Cylinder
-                    ? RaylibConvert.ToRaylibRowModel(_cylinderOffset, localToWorld)
-                    : RaylibConvert.ToRaylibRowModel(localToWorld);
-                _batch.Add(_shapes[(int)r.mesh], model, r.GetColor(Material.ColorProperty), gradient, hasGradient);
+                continue;
+            }
+
+            var material = r.sharedMaterial;
+            bool hasGradient = r.HasOverride(Material.GradientColorProperty) || material.HasColor(Material.GradientColorProperty);
+            var gradient = hasGradient ? r.GetColor(Material.GradientColorProperty) : default;
+            var color = r.GetColor(Material.ColorProperty);
+            var localToWorld = r.transform.localToWorldMatrix;
+            var model = r.mesh == PrimitiveMesh.Cylinder
+                ? RaylibConvert.ToRaylibRowModel(_cylinderOffset, localToWorld)
+                : RaylibConvert.ToRaylibRowModel(localToWorld);
+            if (color.ToBytes().a == 255 && (!hasGradient || gradient.ToBytes().a == 255))
+            {
+                if (opaque == _pending.Length)
+                {
+                    Array.Resize(ref _pending, 2 * opaque);
+                    Array.Resize(ref _pendingDepth, 2 * opaque);
+                    Array.Resize(ref _pendingOrder, 2 * opaque);
+                }
+
+                _pending[opaque] = new PendingCopy(_shapes[(int)r.mesh], model, color, gradient, hasGradient);
+                _pendingDepth[opaque] = SortKey(Vector3.Dot(new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43) - eyePosition, eyeForward), opaque);
+                _pendingOrder[opaque] = opaque;
+                opaque++;
+            }
+            else
+            {
+                _translucent.Add(_shapes[(int)r.mesh], model, color, gradient, hasGradient);
             }
         }
 
-        if (_batch.vertexCount == 0)
+        Array.Sort(_pendingDepth, _pendingOrder, 0, opaque);
+        for (int i = 0; i < opaque; i++)
         {
-            return;
+            ref readonly var c = ref _pending[_pendingOrder[i]];
+            _opaque.Add(c.shape, c.model, c.color, c.gradient, c.useGradient);
         }
 
-        int slot = _batchMeshNext;
-        _batchMeshNext = (slot + 1) % _batchMeshes.Length;
-        var meshes = _batchMeshes[slot];
-        for (int s = 0; s < _batch.segmentCount; s++)
+        Array.Clear(_pending, 0, opaque);
+        _batchMeshNext = (_batchMeshNext + 1) % _opaqueMeshes.Length;
+        if (_opaque.vertexCount > 0)
         {
-            var segment = _batch.GetSegment(s);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawBatch(_opaque, _opaqueMeshes[_batchMeshNext]);
+            Rlgl.EnableColorBlend();
+        }
+
+        DrawBatch(_translucent, _translucentMeshes[_batchMeshNext]);
+    }
+
+    // Orders by depth, then by registry order among equal depths, so the order never flips between frames.
+    private static long SortKey(float depth, int index)
+    {
+        int bits = BitConverter.SingleToInt32Bits(depth);
+        bits ^= (bits >> 31) & int.MaxValue;
+        return ((long)bits << 24) | (uint)index;
+    }
+
+    // A copy waiting to be sorted into the opaque batch.
+    private readonly record struct PendingCopy(MeshShape shape, Matrix4x4 model, Color color, Color gradient, bool useGradient);
+
+    private void DrawBatch(MeshBatch batch, List<BatchMesh> meshes)
+    {
+        for (int s = 0; s < batch.segmentCount; s++)
+        {
+            var segment = batch.GetSegment(s);
             if (s == meshes.Count)
             {
                 meshes.Add(default);
@@ -290,9 +351,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             }
 
             var mesh = gpu.mesh;
-            fixed (float* p = &_batch.positions[3 * segment.firstVertex])
-            fixed (byte* col = &_batch.colors[4 * segment.firstVertex])
-            fixed (ushort* idx = &_batch.indices[segment.firstIndex])
+            fixed (float* p = &batch.positions[3 * segment.firstVertex])
+            fixed (byte* col = &batch.colors[4 * segment.firstVertex])
+            fixed (ushort* idx = &batch.indices[segment.firstIndex])
             {
                 UpdateMeshBuffer(mesh, 0, p, segment.vertexCount * 3 * sizeof(float), 0);
                 UpdateMeshBuffer(mesh, 3, col, segment.vertexCount * 4, 0);
@@ -488,7 +549,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         _loaded = false;
-        foreach (var meshes in _batchMeshes)
+        foreach (var meshes in _opaqueMeshes.Concat(_translucentMeshes))
         {
             for (int s = 0; s < meshes.Count; s++)
             {

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Zarvell.Engine;
+using Zarvell.Engine.Raylib;
+
+namespace Zarvell.Desktop.Tests;
+
+/// <summary>How the renderer layers meshes: translucent ones blend over every opaque one, whatever their order.</summary>
+/// <remarks>Raylib has one window per process: this test shares its collection with the other tests that open one here.</remarks>
+[Collection("Test collection for Zarvell.Desktop.Tests.WindowHostTests")]
+public sealed class MeshOrderWindowTests
+{
+    private const string NoDisplay = "No display (DISPLAY / WAYLAND_DISPLAY unset): run the tests under xvfb-run -a.";
+
+    [SkippableFact]
+    public void A_translucent_mesh_made_before_an_opaque_one_behind_it_still_shows_it_through()
+    {
+        Skip.IfNot(AppProcess.HasDisplay, NoDisplay);
+        string shot = Path.Combine(Path.GetTempPath(), $"zarvell-order-{Guid.NewGuid():N}.png");
+        using var loggerFactory = MemoryLoggerProvider.CreateFactory(out _);
+        using var world = new World(new WorldOptions { loggerFactory = loggerFactory });
+        using var host = new RaylibHost(world, new RaylibHostOptions { openAudio = false, msaa = false, fixedDelta = 1f / 60f, frames = 3, screenshotPath = shot }, loggerFactory.CreateLogger("Window"));
+        host.Open();
+        world.Invoke(() =>
+        {
+            // Unlit and unfogged, so that the colours arrive as they are set.
+            world.renderSettings.fog = false;
+            world.renderSettings.ambientLight = Color.white;
+            var eye = new SceneObject("Camera", world);
+            eye.transform.position = new Vector3(0f, 0f, -6f);
+            eye.AddComponent<Camera>().backgroundColor = Color.black;
+
+            // A glass pane in front of a wall, the pane made first; the wall also shows round the pane.
+            Box(world, "Pane", new Vector3(0f, 0f, -2f), new Vector3(2f, 2f, 0.1f), new Color(1f, 0f, 0f, 0.5f));
+            Box(world, "Wall", Vector3.Zero, new Vector3(8f, 8f, 0.1f), new Color(0f, 1f, 0f, 1f));
+        });
+
+        try
+        {
+            host.Run();
+            var picture = Screenshot.Load(shot);
+            var middle = picture[picture.width / 2, picture.height / 2];
+            var beside = picture[picture.width / 2, (picture.height / 2) + 350];
+
+            // Half red over the green wall: both show. Drawn in the order made, the pane would have hidden
+            // the wall behind it from the depth test and shown half red over black.
+            Assert.True(middle.R is > 110 and < 145 && middle.G is > 110 and < 145 && middle.B < 20, $"the pane shows {middle}, not red over green");
+            Assert.True(beside.G > 240 && beside.R < 20, $"the wall shows {beside}");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    private static void Box(World world, string name, Vector3 position, Vector3 size, Color color)
+    {
+        var node = new SceneObject(name, world);
+        node.transform.position = position;
+        node.transform.localScale = size;
+        var renderer = node.AddComponent<MeshRenderer>();
+        renderer.mesh = PrimitiveMesh.Box;
+        renderer.color = color;
+    }
+}
