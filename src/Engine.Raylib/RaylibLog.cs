@@ -13,6 +13,7 @@ namespace Zarvell.Engine.Raylib;
 internal static unsafe partial class RaylibLog
 {
     private const int BufferSize = 1024;
+    private const string NoAudioDevice = "AUDIO: Failed to initialize";
     private static ILogger? _logger;
 
     /// <summary>The least level of raylib's lines that reach the logger.</summary>
@@ -45,7 +46,23 @@ internal static unsafe partial class RaylibLog
                 (int)TraceLogLevel.Error => LogLevel.Error,
                 _ => LogLevel.Critical,
             };
-            if (logger.IsEnabled(logLevel))
+            if (logLevel == LogLevel.Warning)
+            {
+                // Opening the audio device says in one line of its own when no device opens; raylib's
+                // warnings about it add nothing. (They are kept out by the trace level while the device
+                // opens, but that level is one per process and another thread may set it back meanwhile.)
+                string message = Format(format, args);
+                if (message.StartsWith(NoAudioDevice, StringComparison.Ordinal))
+                {
+                    logLevel = LogLevel.Debug;
+                }
+
+                if (logger.IsEnabled(logLevel))
+                {
+                    logger.Log(logLevel, "raylib: {Message}", message);
+                }
+            }
+            else if (logger.IsEnabled(logLevel))
             {
                 logger.Log(logLevel, "raylib: {Message}", Format(format, args));
             }
