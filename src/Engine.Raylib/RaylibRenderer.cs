@@ -103,7 +103,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         _shapes[(int)PrimitiveMesh.Box] = ShapeOf(GenMeshCube(1f, 1f, 1f));
-        _shapes[(int)PrimitiveMesh.Sphere] = ShapeOf(GenMeshSphere(0.5f, 16, 24));
+        // Twelve rings of sixteen: round at the sizes a ball is seen at, with half the triangles of a finer one.
+        _shapes[(int)PrimitiveMesh.Sphere] = ShapeOf(GenMeshSphere(0.5f, 12, 16));
         _shapes[(int)PrimitiveMesh.Plane] = ShapeOf(GenMeshPlane(1f, 1f, 1, 1));
         _shapes[(int)PrimitiveMesh.Cylinder] = CylinderShape.Make();
 
