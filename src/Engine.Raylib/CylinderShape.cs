@@ -9,7 +9,7 @@ namespace Zarvell.Engine.Raylib;
 internal static class CylinderShape
 {
     /// <summary>Side faces around the cylinder: round enough for the sizes it is seen at.</summary>
-    public const int DefaultSlices = 16;
+    public const int DefaultSlices = 24;
 
     public static MeshShape Make(int slices = DefaultSlices)
     {
