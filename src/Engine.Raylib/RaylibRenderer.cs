@@ -379,11 +379,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     // 16-bit index range), freeing the old ones.
     private static BatchMesh MakeBatchMesh(BatchMesh old, int vertices, int indices)
     {
-        FreeBatchMesh(ref old);
-        int vertexCapacity = Math.Min(Math.Max(vertices, Math.Max(1024, 2 * old.vertexCapacity)), MeshShape.MaxVertices);
-        vertexCapacity = Math.Max(vertexCapacity, vertices);
-        int indexCapacity = Math.Max(indices, Math.Max(3072, 2 * old.indexCapacity));
+        int vertexCapacity = Math.Max(vertices, Math.Min(Math.Max(1024, 2 * Math.Max(old.vertexCapacity, vertices)), MeshShape.MaxVertices));
+        int indexCapacity = Math.Max(3072, 2 * Math.Max(old.indexCapacity, indices));
         indexCapacity -= indexCapacity % 3;
+        FreeBatchMesh(ref old);
         var positions = new float[3 * vertexCapacity];
         var colors = new byte[4 * vertexCapacity];
         var triangles = new ushort[indexCapacity];

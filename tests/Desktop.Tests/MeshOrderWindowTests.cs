@@ -5,7 +5,10 @@ using Zarvell.Engine.Raylib;
 
 namespace Zarvell.Desktop.Tests;
 
-/// <summary>How the renderer layers meshes: translucent ones blend over every opaque one, whatever their order.</summary>
+/// <summary>
+/// How the renderer draws meshes: translucent ones blend over every opaque one, whatever their order; and
+/// a road that grows a copy at a time makes its buffers grow by doubling, then draws without allocating.
+/// </summary>
 /// <remarks>Raylib has one window per process: this test shares its collection with the other tests that open one here.</remarks>
 [Collection("Test collection for Zarvell.Desktop.Tests.WindowHostTests")]
 public sealed class MeshOrderWindowTests
@@ -51,6 +54,50 @@ public sealed class MeshOrderWindowTests
         {
             File.Delete(shot);
         }
+    }
+
+    [SkippableFact]
+    public void A_growing_scene_reallocates_its_buffers_a_few_times_only_and_a_steady_one_allocates_nothing()
+    {
+        Skip.IfNot(AppProcess.HasDisplay, NoDisplay);
+        using var loggerFactory = MemoryLoggerProvider.CreateFactory(out _);
+        using var world = new World(new WorldOptions { loggerFactory = loggerFactory });
+        using var host = new RaylibHost(world, new RaylibHostOptions { openAudio = false, msaa = false, fixedDelta = 1f / 60f, frames = 1 }, loggerFactory.CreateLogger("Window"));
+        host.Open();
+        var renderer = host.renderer;
+        world.Invoke(() =>
+        {
+            var eye = new SceneObject("Camera", world);
+            eye.transform.position = new Vector3(0f, 6f, -10f);
+            eye.transform.localEulerAngles = new Vector3(30f, 0f, 0f);
+            eye.AddComponent<Camera>();
+        });
+
+        // One slab more each frame, as a road fills up: 600 boxes, 14,400 vertices in the end. Only the
+        // frame is measured (the delegate is made once: the world's Invoke of an action wraps it anew).
+        Func<bool> draw = () =>
+        {
+            renderer.RunFrame(world);
+            return true;
+        };
+        int allocatingFrames = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            world.Invoke(() => Box(world, "Slab", new Vector3((i % 6) - 2.5f, 0f, i / 6), new Vector3(0.9f, 0.3f, 0.9f), new Color(0.8f, 0.4f, 0.9f, 1f)));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Invoke(draw);
+            allocatingFrames += GC.GetAllocatedBytesForCurrentThread() > before ? 1 : 0;
+        }
+
+        Assert.InRange(allocatingFrames, 1, 40);
+
+        long steady = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            world.Invoke(draw);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - steady);
     }
 
     private static void Box(World world, string name, Vector3 position, Vector3 size, Color color)
