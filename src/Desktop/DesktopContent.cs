@@ -117,16 +117,16 @@ internal sealed class DesktopContent : IDisposable
         string dataDirectory = DataDirectory(options.dataDirectory);
         string? cdnUrl = options.cdnUrl is { } cdn ? CheckCdn(cdn) : null;
         string root = options.contentDirectory is { } given ? CheckContentFolder(given, "--content: ") : CheckInstalledContent(InstalledBuiltin);
-        cdnUrl ??= BuiltCdn(root, log);
 
         // The preferences database (the SQLite library's loading and the file's checks) opens on a worker
-        // while the content settings are read.
+        // once the folders are known to be right, while the content is opened and its settings are read.
         var preferencesLog = loggerFactory.CreateLogger("Preferences");
         var opening = Task.Run(() => SqlitePreferenceStore.InDirectory(dataDirectory, preferencesLog));
         BuiltinContent builtin;
         Config settings;
         try
         {
+            cdnUrl ??= BuiltCdn(root, log);
             builtin = OpenBuiltin(root, cdnUrl);
             settings = LoadSettings(builtin);
         }
@@ -247,9 +247,10 @@ internal sealed class DesktopContent : IDisposable
             throw new AppException($"{label}the folder {MessageText.Quote(root)} does not exist");
         }
 
-        var content = new BuiltinContent(root);
-        string settings = Path.Combine(content.resources.folder, Config.FILE_NAME + BuiltinResources.Extension);
-        foreach (var required in new[] { settings, content.manifestPath })
+        // Only the paths: the content opens once the preferences have started to.
+        string settings = Path.Combine(BuiltinContent.ResourcesPathOf(root), Config.FILE_NAME + BuiltinResources.Extension);
+        string manifest = BuiltinContent.ManifestPathOf(root);
+        foreach (var required in new[] { settings, manifest })
         {
             if (!File.Exists(required))
             {
