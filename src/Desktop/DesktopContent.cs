@@ -6,6 +6,7 @@ using Newtonsoft.Json.Linq;
 using Zarvell.Content;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
+using Zarvell.Sdk;
 using Zarvell.Sdk.CloudRecords;
 using Zarvell.Sdk.GamesServices;
 
@@ -102,6 +103,10 @@ internal sealed class DesktopContent : IDisposable
         var accountLog = loggerFactory.CreateLogger("GamesService");
         world.services.Set(new GamesServiceClient(null, FolderSavedGameStore.InDataFolder(dataDirectory, accountLog), world, accountLog), owned: true);
         world.services.Set(new CloudRecordContainer(new CloudRecordDatabase(FolderCloudRecordStore.InDataFolder(dataDirectory, accountLog), null, accountLog)), owned: true);
+
+        // The remote configuration is read through a transport that makes an HTTP client only for an
+        // http(s) address: the configuration built beside the content is a local file.
+        world.services.Set(new RemoteConfigClient(new ContentTransport(new LazyHttpTransport(loggerFactory.CreateLogger("Http")))));
 
         // The platform side of the native-ad plug-in: a simulated network that draws its cards in the overlay.
         world.Invoke(() => Sdk.NativeAds.NativeAdService.Register(Sdk.Bridge.PlatformClassRegistry.instance!));
