@@ -204,7 +204,12 @@ internal static class DesktopApp
         try
         {
             world = content.CreateWorld(loggerFactory, new VirtualAudioBackend());
-            return (content, new EarlyGame(world, world.Invoke<Task<IAssetBundle>>(GameScene.PreloadAsync)));
+            var preloading = world.Invoke(GameScene.PreloadAsync);
+
+            // The bundle's continuations and the scene's decoding run on frames of the world, stepped
+            // here while the window opens; the window host's thread takes the world over afterwards.
+            new HeadlessHost(world, new RealClock()).StepUntil(() => preloading.IsCompleted, _startUpLimit);
+            return (content, new EarlyGame(world, preloading));
         }
         catch
         {

@@ -6,6 +6,7 @@ using Newtonsoft.Json.Linq;
 using Zarvell.Content;
 using Zarvell.Engine;
 using Zarvell.Engine.Assets;
+using Zarvell.Sdk;
 using Zarvell.Sdk.CloudRecords;
 using Zarvell.Sdk.GamesServices;
 
@@ -103,6 +104,10 @@ internal sealed class DesktopContent : IDisposable
         world.services.Set(new GamesServiceClient(null, FolderSavedGameStore.InDataFolder(dataDirectory, accountLog), world, accountLog), owned: true);
         world.services.Set(new CloudRecordContainer(new CloudRecordDatabase(FolderCloudRecordStore.InDataFolder(dataDirectory, accountLog), null, accountLog)), owned: true);
 
+        // The remote configuration is read through a transport that makes an HTTP client only for an
+        // http(s) address: the configuration built beside the content is a local file.
+        world.services.Set(new RemoteConfigClient(new ContentTransport(new LazyHttpTransport(loggerFactory.CreateLogger("Http")))));
+
         // The platform side of the native-ad plug-in: a simulated network that draws its cards in the overlay.
         world.Invoke(() => Sdk.NativeAds.NativeAdService.Register(Sdk.Bridge.PlatformClassRegistry.instance!));
         return world;
@@ -117,16 +122,16 @@ internal sealed class DesktopContent : IDisposable
         string dataDirectory = DataDirectory(options.dataDirectory);
         string? cdnUrl = options.cdnUrl is { } cdn ? CheckCdn(cdn) : null;
         string root = options.contentDirectory is { } given ? CheckContentFolder(given, "--content: ") : CheckInstalledContent(InstalledBuiltin);
-        cdnUrl ??= BuiltCdn(root, log);
 
         // The preferences database (the SQLite library's loading and the file's checks) opens on a worker
-        // while the content settings are read.
+        // once the folders are known to be right, while the content is opened and its settings are read.
         var preferencesLog = loggerFactory.CreateLogger("Preferences");
         var opening = Task.Run(() => SqlitePreferenceStore.InDirectory(dataDirectory, preferencesLog));
         BuiltinContent builtin;
         Config settings;
         try
         {
+            cdnUrl ??= BuiltCdn(root, log);
             builtin = OpenBuiltin(root, cdnUrl);
             settings = LoadSettings(builtin);
         }
@@ -247,9 +252,10 @@ internal sealed class DesktopContent : IDisposable
             throw new AppException($"{label}the folder {MessageText.Quote(root)} does not exist");
         }
 
-        var content = new BuiltinContent(root);
-        string settings = Path.Combine(content.resources.folder, Config.FILE_NAME + BuiltinResources.Extension);
-        foreach (var required in new[] { settings, content.manifestPath })
+        // Only the paths: the content opens once the preferences have started to.
+        string settings = Path.Combine(BuiltinContent.ResourcesPathOf(root), Config.FILE_NAME + BuiltinResources.Extension);
+        string manifest = BuiltinContent.ManifestPathOf(root);
+        foreach (var required in new[] { settings, manifest })
         {
             if (!File.Exists(required))
             {

@@ -75,6 +75,11 @@ public sealed class DesktopContentTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, folder), stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Usage:", stderr, StringComparison.Ordinal);
+        if (kind != "bad-settings")
+        {
+            // A folder without the content's files is refused from its paths alone, before the preferences open.
+            Assert.False(File.Exists(Path.Combine(Folder("data"), "preferences.db")), "refused before the preferences are opened");
+        }
     }
 
     [Fact]

@@ -38,10 +38,24 @@ internal static class GameScene
     }
 
     /// <summary>
-    /// Loads the main scene's bundle (its files are read on worker threads) without making the scene, so
-    /// that <see cref="LoadAsync"/> later makes it at once. Run it on the world's main thread.
+    /// Loads the main scene's bundle (its files are read on worker threads) and decodes the scene's
+    /// document, which the bundle keeps, without making the scene: <see cref="LoadAsync"/> later only
+    /// makes its objects. Run it on the world's main thread.
     /// </summary>
-    public static Task<IAssetBundle> PreloadAsync() => AssetBundleLoader.instance.LoadAsync(BundleName);
+    public static async Task<IAssetBundle> PreloadAsync()
+    {
+        var bundle = await AssetBundleLoader.instance.LoadAsync(BundleName);
+        try
+        {
+            await bundle.LoadAssetAsync<SceneAsset>(SceneName);
+        }
+        catch (Exception ex) when (ex is not OperationCanceledException)
+        {
+            // The scene's load decodes it again and reports what is wrong with it.
+        }
+
+        return bundle;
+    }
 
     /// <summary>
     /// Loads the main scene through its content reference, as the only scene, and returns its application

@@ -21,7 +21,7 @@ public sealed class BuiltinContent
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         this.root = Path.GetFullPath(root);
-        resources = new BuiltinResources(Path.Combine(this.root, ResourcesFolderName), options);
+        resources = new BuiltinResources(ResourcesPathOf(this.root), options);
     }
 
     public string root { get; }
@@ -33,7 +33,13 @@ public sealed class BuiltinContent
     public string bundlesPath => Path.Combine(assetsPath, PlatformFolder);
 
     /// <summary>The built-in manifest bundle: the file named like the platform folder, inside it.</summary>
-    public string manifestPath => Path.Combine(bundlesPath, PlatformFolder);
+    public string manifestPath => ManifestPathOf(root);
+
+    /// <summary>The built-in manifest bundle of the content under <paramref name="root"/>, without opening anything.</summary>
+    public static string ManifestPathOf(string root) => Path.Combine(root, BundlesFolderName, PlatformFolder, PlatformFolder);
+
+    /// <summary>The resources folder of the content under <paramref name="root"/>, without opening anything.</summary>
+    public static string ResourcesPathOf(string root) => Path.Combine(root, ResourcesFolderName);
 
     public BuiltinResources resources { get; }
 

@@ -33,6 +33,28 @@ public sealed class RemoteServicesTests(CdnContent content) : IClassFixture<CdnC
         Assert.Equal([15f, 20f, 25f], RemoteConfig.SwipeLimits.remoteValue.floatArrayValue);
     }
 
+    [SkippableFact]
+    public void The_app_reads_a_remote_configuration_over_http_before_a_test_scene_starts()
+    {
+        // The app's own client: its transport makes the HTTP client only for an http(s) address.
+        string url = Serve("remote/app-values.json", """{ "ShowScore": "1", "CDNExpSec": "700" }""");
+        string data = Directory.CreateTempSubdirectory("zarvell-remote-http-").FullName;
+        try
+        {
+            (bool showScore, int expiry)? seen = null;
+            var stderr = new StringWriter();
+            int code = DesktopApp.Run(["--headless", "--scene", "road", "--frames", "5", "--data-dir", data, "--remote-config", url], new StringWriter(), stderr, world =>
+                seen = world.Invoke(() => (RemoteConfig.ShowScore.remoteValue.boolValue, RemoteConfig.CDNExpSec.remoteValue.intValue)));
+
+            Assert.True(code == 0, stderr.ToString());
+            Assert.Equal((true, 700), seen);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("geo/lookup", """{"status":0,"countryCode":"JP"}""", AbstractIpGeolocation.Response.Status.success, "JP")]
     [InlineData("geo/only-code", """{"countryCode":"BR"}""", AbstractIpGeolocation.Response.Status.success, "BR")]
