@@ -14,6 +14,30 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    [RuntimeOnly]
+    private Vector3 _localKeyPosition;
+    [RuntimeOnly]
+    private Quaternion _localKeyRotation;
+    [RuntimeOnly]
+    private Vector3 _localKeyScale;
+    [RuntimeOnly]
+    private Matrix4x4 _local;
+    [RuntimeOnly]
+    private Matrix4x4 _world;
+    [RuntimeOnly]
+    private Matrix4x4 _inverse;
+    [RuntimeOnly]
+    private Transform? _worldParent;
+    [RuntimeOnly]
+    private int _localStamp;
+    [RuntimeOnly]
+    private int _worldStamp;
+    [RuntimeOnly]
+    private int _worldFromLocal;
+    [RuntimeOnly]
+    private int _worldFromParent;
+    [RuntimeOnly]
+    private int _inverseOf;
 
     public Transform? parent => _parent;
 
@@ -64,11 +88,78 @@ public class Transform : Component
         set => _localRotation = QuaternionMath.FromEulerDegrees(value);
     }
 
-    public Matrix4x4 localMatrix => LocalMatrixAt(localPosition);
+    public Matrix4x4 localMatrix
+    {
+        get
+        {
+            RefreshLocal();
+            return _local;
+        }
+    }
 
-    public Matrix4x4 localToWorldMatrix => _parent is null ? localMatrix : localMatrix * _parent.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            RefreshWorld();
+            return _world;
+        }
+    }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            RefreshWorld();
+            if (_inverseOf != _worldStamp)
+            {
+                _inverse = Matrix4x4.Invert(_world, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseOf = _worldStamp;
+            }
+
+            return _inverse;
+        }
+    }
+
+    // The matrices are worked out again only when what they are made of changed: the local one when the
+    // local position, rotation or scale differ from those it was made from (the position is read through
+    // its property, so derived positions are followed too), the world one when the local one or the
+    // parent's world one was remade since, or the parent is another. Each remake takes a new stamp.
+    private void RefreshLocal()
+    {
+        var p = localPosition;
+        if (_localStamp == 0 || p != _localKeyPosition || _localRotation != _localKeyRotation || _localScale != _localKeyScale)
+        {
+            _local = LocalMatrixAt(p);
+            _localKeyPosition = p;
+            _localKeyRotation = _localRotation;
+            _localKeyScale = _localScale;
+            _localStamp = NextStamp(_localStamp);
+        }
+    }
+
+    private void RefreshWorld()
+    {
+        RefreshLocal();
+        int parentStamp = 0;
+        if (_parent is not null)
+        {
+            _parent.RefreshWorld();
+            parentStamp = _parent._worldStamp;
+        }
+
+        if (_worldStamp == 0 || _worldFromLocal != _localStamp || _worldFromParent != parentStamp || !ReferenceEquals(_worldParent, _parent))
+        {
+            _world = _parent is null ? _local : _local * _parent._world;
+            _worldFromLocal = _localStamp;
+            _worldFromParent = parentStamp;
+            _worldParent = _parent;
+            _worldStamp = NextStamp(_worldStamp);
+        }
+    }
+
+    // Stamps count up and skip 0, which means "never made".
+    private static int NextStamp(int stamp) => stamp == int.MaxValue ? 1 : stamp + 1;
 
     /// <summary>The local matrix with the given local position (walks that place rect transforms themselves pass theirs).</summary>
     internal Matrix4x4 LocalMatrixAt(Vector3 position) =>
