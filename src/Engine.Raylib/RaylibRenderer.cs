@@ -292,14 +292,14 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                     Array.Resize(ref _pendingOrder, 2 * opaque);
                 }
 
-                _pending[opaque] = new PendingCopy(_shapes[(int)r.mesh], model, color, gradient, hasGradient);
+                _pending[opaque] = new PendingCopy(_shapes[(int)r.mesh], model, color, gradient, hasGradient, r.drawCopy ??= new MeshCopy());
                 _pendingDepth[opaque] = SortKey(Vector3.Dot(new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43) - eyePosition, eyeForward), opaque);
                 _pendingOrder[opaque] = opaque;
                 opaque++;
             }
             else
             {
-                _translucent.Add(_shapes[(int)r.mesh], model, color, gradient, hasGradient);
+                _translucent.Add(_shapes[(int)r.mesh], model, color, gradient, hasGradient, r.drawCopy ??= new MeshCopy());
             }
         }
 
@@ -307,7 +307,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         for (int i = 0; i < opaque; i++)
         {
             ref readonly var c = ref _pending[_pendingOrder[i]];
-            _opaque.Add(c.shape, c.model, c.color, c.gradient, c.useGradient);
+            _opaque.Add(c.shape, c.model, c.color, c.gradient, c.useGradient, c.copy);
         }
 
         Array.Clear(_pending, 0, opaque);
@@ -332,7 +332,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     }
 
     // A copy waiting to be sorted into the opaque batch.
-    private readonly record struct PendingCopy(MeshShape shape, Matrix4x4 model, Color color, Color gradient, bool useGradient);
+    private readonly record struct PendingCopy(MeshShape shape, Matrix4x4 model, Color color, Color gradient, bool useGradient, MeshCopy copy);
 
     private void DrawBatch(MeshBatch batch, List<BatchMesh> meshes)
     {

@@ -156,7 +156,16 @@ public sealed class MeshBatch
     }
 
     /// <summary>Appends a copy of <paramref name="shape"/> placed by <paramref name="model"/>.</summary>
-    public void Add(MeshShape shape, in Matrix4x4 model, Color color, Color gradient, bool useGradient)
+    public void Add(MeshShape shape, in Matrix4x4 model, Color color, Color gradient, bool useGradient) =>
+        Add(shape, model, color, gradient, useGradient, null);
+
+    /// <summary>
+    /// As <see cref="Add(MeshShape, in Matrix4x4, Color, Color, bool)"/>, remembering the placed and lit
+    /// vertices in <paramref name="copy"/>: when the same copy comes again with the same shape, matrix,
+    /// colours and light, its vertices are copied from there instead of being worked out again (most
+    /// things on a road stand still from one frame to the next).
+    /// </summary>
+    public void Add(MeshShape shape, in Matrix4x4 model, Color color, Color gradient, bool useGradient, MeshCopy? copy)
     {
         ArgumentNullException.ThrowIfNull(shape);
         int n = shape.vertexCount;
@@ -178,9 +187,37 @@ public sealed class MeshBatch
 
         var segment = _segments[^1];
         int baseVertex = segment.vertexCount;
-        var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
         var low = new Vector4(color.r, color.g, color.b, color.a);
         var high = useGradient ? new Vector4(gradient.r, gradient.g, gradient.b, gradient.a) : low;
+        if (copy is not null && copy.Matches(shape, model, low, high, _towardLight, _lightColor, _ambient))
+        {
+            Array.Copy(copy.positions, 0, positions, 3 * vertexCount, 3 * n);
+            Array.Copy(copy.colors, 0, colors, 4 * vertexCount, 4 * n);
+        }
+        else
+        {
+            PlaceAndLight(shape, model, low, high);
+            copy?.Remember(shape, model, low, high, _towardLight, _lightColor, _ambient, positions, colors, vertexCount);
+        }
+
+        var si = shape.indices;
+        var idx = indices;
+        int k = indexCount;
+        for (int i = 0; i < m; i++, k++)
+        {
+            idx[k] = (ushort)(si[i] + baseVertex);
+        }
+
+        vertexCount += n;
+        indexCount = k;
+        _segments[^1] = segment with { vertexCount = segment.vertexCount + n, indexCount = segment.indexCount + m };
+    }
+
+    // Writes the shape's vertices, placed by the model and coloured and lit, from vertexCount on.
+    private void PlaceAndLight(MeshShape shape, in Matrix4x4 model, Vector4 low, Vector4 high)
+    {
+        int n = shape.vertexCount;
+        var normalMatrix = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
         var sp = shape.positions;
         var sn = shape.normals;
         var sh = shape.heights;
@@ -206,18 +243,6 @@ public sealed class MeshBatch
             col[i4 + 2] = ToByte(c.Z * light.Z);
             col[i4 + 3] = ToByte(c.W);
         }
-
-        var si = shape.indices;
-        var idx = indices;
-        int k = indexCount;
-        for (int i = 0; i < m; i++, k++)
-        {
-            idx[k] = (ushort)(si[i] + baseVertex);
-        }
-
-        vertexCount = v;
-        indexCount = k;
-        _segments[^1] = segment with { vertexCount = segment.vertexCount + n, indexCount = segment.indexCount + m };
     }
 
     // As Color.ToBytes: clamped to [0, 1], rounded to the nearest step, NaN as 0.
@@ -255,5 +280,48 @@ public sealed class MeshBatch
         capacity = vertices;
         positions = new float[3 * vertices];
         colors = new byte[4 * vertices];
+    }
+}
+
+/// <summary>
+/// What one copy in a <see cref="MeshBatch"/> was placed and lit as last time, and from what: its shape,
+/// model matrix, colours and light. One per thing drawn; it allocates only when its shape grows.
+/// </summary>
+public sealed class MeshCopy
+{
+    private MeshShape? _shape;
+    private Matrix4x4 _model;
+    private Vector4 _low;
+    private Vector4 _high;
+    private Vector3 _towardLight;
+    private Vector3 _lightColor;
+    private Vector3 _ambient;
+
+    internal float[] positions { get; private set; } = [];
+
+    internal byte[] colors { get; private set; } = [];
+
+    internal bool Matches(MeshShape shape, in Matrix4x4 model, Vector4 low, Vector4 high, Vector3 towardLight, Vector3 lightColor, Vector3 ambient) =>
+        ReferenceEquals(shape, _shape) && model.Equals(_model) && low.Equals(_low) && high.Equals(_high)
+        && towardLight.Equals(_towardLight) && lightColor.Equals(_lightColor) && ambient.Equals(_ambient);
+
+    internal void Remember(MeshShape shape, in Matrix4x4 model, Vector4 low, Vector4 high, Vector3 towardLight, Vector3 lightColor, Vector3 ambient, float[] batchPositions, byte[] batchColors, int firstVertex)
+    {
+        int n = shape.vertexCount;
+        if (positions.Length < 3 * n)
+        {
+            positions = new float[3 * n];
+            colors = new byte[4 * n];
+        }
+
+        Array.Copy(batchPositions, 3 * firstVertex, positions, 0, 3 * n);
+        Array.Copy(batchColors, 4 * firstVertex, colors, 0, 4 * n);
+        _shape = shape;
+        _model = model;
+        _low = low;
+        _high = high;
+        _towardLight = towardLight;
+        _lightColor = lightColor;
+        _ambient = ambient;
     }
 }

@@ -32,6 +32,10 @@ public sealed class MeshRenderer : Renderer
     public Color GetColor(string property) =>
         _overrides.TryGetValue(property, out var c) ? c : sharedMaterial.GetColor(property);
 
+    /// <summary>The backend's record of how it last placed and lit this renderer's copy.</summary>
+    [field: RuntimeOnly]
+    internal MeshCopy? drawCopy { get; set; }
+
     public Color color
     {
         get => GetColor(Material.ColorProperty);
