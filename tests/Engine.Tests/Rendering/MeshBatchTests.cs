@@ -176,4 +176,73 @@ public class MeshBatchTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(capacity, batch.capacity);
     }
+
+    // Each change is made to a copy that was remembered, so vertices kept from before would show.
+    public static TheoryData<string, Action<MeshBatch>, Matrix4x4, Color, Color> CopyChanges => new()
+    {
+        { "nothing changed", _ => { }, Matrix4x4.CreateTranslation(1f, 0f, 0f), new Color(1f, 0.5f, 0.25f), Color.white },
+        { "moved", _ => { }, Matrix4x4.CreateTranslation(2f, 0f, 0f), new Color(1f, 0.5f, 0.25f), Color.white },
+        { "turned", _ => { }, Matrix4x4.CreateRotationZ(1f) * Matrix4x4.CreateTranslation(1f, 0f, 0f), new Color(1f, 0.5f, 0.25f), Color.white },
+        { "recoloured", _ => { }, Matrix4x4.CreateTranslation(1f, 0f, 0f), new Color(0.1f, 0.9f, 0.3f), Color.white },
+        { "gradient changed", _ => { }, Matrix4x4.CreateTranslation(1f, 0f, 0f), new Color(1f, 0.5f, 0.25f), Color.black },
+        { "faded", _ => { }, Matrix4x4.CreateTranslation(1f, 0f, 0f), new Color(1f, 0.5f, 0.25f, 0.5f), Color.white },
+        { "light moved", b => b.SetLight(new Vector3(1f, -0.2f, 0f), new Vector3(0.6f), new Vector3(0.3f)), Matrix4x4.CreateTranslation(1f, 0f, 0f), new Color(1f, 0.5f, 0.25f), Color.white },
+        { "ambient changed", b => b.SetLight(new Vector3(0f, -1f, 0.5f), new Vector3(0.6f), new Vector3(0.1f)), Matrix4x4.CreateTranslation(1f, 0f, 0f), new Color(1f, 0.5f, 0.25f), Color.white },
+    };
+
+    [Theory]
+    [MemberData(nameof(CopyChanges))]
+    public void A_remembered_copy_gives_the_vertices_of_a_fresh_one_whatever_changed(string change, Action<MeshBatch> relight, Matrix4x4 model, Color color, Color gradient)
+    {
+        var shape = Triangle();
+        var copy = new MeshCopy();
+        var remembering = new MeshBatch();
+        remembering.SetLight(new Vector3(0f, -1f, 0.5f), new Vector3(0.6f), new Vector3(0.3f));
+        remembering.Add(shape, Matrix4x4.CreateTranslation(1f, 0f, 0f), new Color(1f, 0.5f, 0.25f), Color.white, useGradient: true, copy);
+
+        relight(remembering);
+        remembering.Clear();
+        remembering.Add(shape, Matrix4x4.CreateTranslation(-3f, 0f, 0f), Color.white, default, useGradient: false);
+        remembering.Add(shape, model, color, gradient, useGradient: true, copy);
+
+        var fresh = new MeshBatch();
+        fresh.SetLight(new Vector3(0f, -1f, 0.5f), new Vector3(0.6f), new Vector3(0.3f));
+        relight(fresh);
+        fresh.Add(shape, Matrix4x4.CreateTranslation(-3f, 0f, 0f), Color.white, default, useGradient: false);
+        fresh.Add(shape, model, color, gradient, useGradient: true);
+
+        Assert.Equal(fresh.vertexCount, remembering.vertexCount);
+        Assert.True(fresh.positions.AsSpan(0, 3 * fresh.vertexCount).SequenceEqual(remembering.positions.AsSpan(0, 3 * remembering.vertexCount)), $"{change}: positions");
+        Assert.True(fresh.colors.AsSpan(0, 4 * fresh.vertexCount).SequenceEqual(remembering.colors.AsSpan(0, 4 * remembering.vertexCount)), $"{change}: colours");
+        Assert.True(fresh.indices.AsSpan(0, fresh.indexCount).SequenceEqual(remembering.indices.AsSpan(0, remembering.indexCount)), $"{change}: indices");
+    }
+
+    [Fact]
+    public void A_copy_given_another_shape_takes_that_shape_and_a_steady_copy_allocates_nothing()
+    {
+        var copy = new MeshCopy();
+        var batch = new MeshBatch();
+        var triangle = Triangle();
+        float[] quadPositions = [-0.5f, 0f, -0.5f, 0.5f, 0f, -0.5f, 0.5f, 0f, 0.5f, -0.5f, 0f, -0.5f, 0.5f, 0f, 0.5f, -0.5f, 0f, 0.5f];
+        float[] quadNormals = [0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f, 0f, 1f, 0f];
+        var quad = MeshShape.FromArrays(quadPositions, quadNormals, []);
+        var model = Matrix4x4.CreateTranslation(0f, 1f, 0f);
+        batch.Add(triangle, model, Color.white, default, useGradient: false, copy);
+
+        batch.Clear();
+        batch.Add(quad, model, Color.white, default, useGradient: false, copy);
+
+        Assert.Equal(4, batch.vertexCount);
+        Assert.Equal(new Vector3(0.5f, 1f, 0.5f), Position(batch, 2));
+        Assert.Equal(new Vector3(-0.5f, 1f, 0.5f), Position(batch, 3));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            batch.Clear();
+            batch.Add(quad, model, Color.white, default, useGradient: false, copy);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

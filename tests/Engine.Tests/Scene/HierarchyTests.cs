@@ -154,4 +154,70 @@ public class HierarchyTests
         child.rotation = target;
         Assert.True(MathF.Abs(Quaternion.Dot(target, child.rotation)) > 0.9999f);
     }
+
+    // Each change is made after the matrices were read once, so a matrix kept from before would show.
+    public static TheoryData<string, Action<Transform, Transform, Transform, Transform>> MatrixChanges => new()
+    {
+        { "the object moved", (root, parent, child, other) => child.localPosition = new Vector3(0f, 5f, 0f) },
+        { "the object turned", (root, parent, child, other) => child.localRotation = QuaternionMath.FromEulerDegrees(0f, 0f, 45f) },
+        { "the object rescaled", (root, parent, child, other) => child.localScale = new Vector3(2f, 1f, 3f) },
+        { "the parent moved", (root, parent, child, other) => parent.localPosition = new Vector3(-4f, 0f, 9f) },
+        { "the root turned", (root, parent, child, other) => root.localRotation = QuaternionMath.FromEulerDegrees(0f, 90f, 0f) },
+        { "the root rescaled", (root, parent, child, other) => root.localScale = new Vector3(0.5f) },
+        { "world position set", (root, parent, child, other) => child.position = new Vector3(7f, 7f, 7f) },
+        { "moved under another parent", (root, parent, child, other) => child.SetParent(other, false) },
+        { "moved to the root", (root, parent, child, other) => child.SetParent(null, false) },
+        { "the parent moved under another", (root, parent, child, other) => parent.SetParent(other, false) },
+    };
+
+    [Theory]
+    [MemberData(nameof(MatrixChanges))]
+    public void Matrices_follow_every_change_of_the_object_or_of_a_transform_above_it(string change, Action<Transform, Transform, Transform, Transform> apply)
+    {
+        using var t = new TestWorld();
+        var root = new SceneObject("root").transform;
+        root.localPosition = new Vector3(1f, 2f, 3f);
+        var parent = new SceneObject("parent").transform;
+        parent.SetParent(root, false);
+        parent.localRotation = QuaternionMath.FromEulerDegrees(30f, 0f, 0f);
+        var child = new SceneObject("child").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(0f, 0f, 2f);
+        var other = new SceneObject("other").transform;
+        other.localPosition = new Vector3(10f, 0f, 0f);
+        other.localScale = new Vector3(2f);
+        _ = child.localToWorldMatrix;
+        _ = child.worldToLocalMatrix;
+        _ = parent.localToWorldMatrix;
+
+        apply(root, parent, child, other);
+
+        // The matrix of the hierarchy as it is now, worked out from scratch.
+        var expected = Matrix4x4.Identity;
+        for (var n = child; n is not null; n = n.parent)
+        {
+            expected *= Matrix4x4.CreateScale(n.localScale) * Matrix4x4.CreateFromQuaternion(n.localRotation) * Matrix4x4.CreateTranslation(n.localPosition);
+        }
+
+        Assert.True(Approximately(expected, child.localToWorldMatrix), $"{change}: {child.localToWorldMatrix} vs {expected}");
+        Assert.True(Matrix4x4.Invert(expected, out var inverse));
+        Assert.True(Approximately(inverse, child.worldToLocalMatrix), $"{change}: the inverse is stale");
+        Assert.True(VectorMath.Approximately(new Vector3(expected.M41, expected.M42, expected.M43), child.position), $"{change}: position");
+    }
+
+    private static bool Approximately(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+            {
+                if (MathF.Abs(a[r, c] - b[r, c]) > 1e-4f)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
 }

@@ -168,4 +168,20 @@ public class RectTransformTests
         Assert.Equal(V(100, 200), child.anchoredPosition);
         Assert.Equal(new Vector3(100, 200, 0), child.position);
     }
+
+    [Fact]
+    public void A_child_anchored_to_a_corner_follows_when_its_parent_is_resized()
+    {
+        using var u = new UiWorld();
+        var panel = u.Rect("panel", null, V(0, 0), V(100, 100));
+        var child = u.Rect("child", panel, V(0, 0), V(10, 10), V(1, 1), V(1, 1));
+        var before = child.localToWorldMatrix;
+
+        // Nothing of the child itself changes: its place comes from the parent's new size.
+        panel.sizeDelta = V(300, 100);
+
+        Assert.Equal(before.M41 + 100, child.localToWorldMatrix.M41, 3);
+        Assert.Equal(before.M42, child.localToWorldMatrix.M42, 3);
+        Assert.Equal(-(before.M41 + 100), child.worldToLocalMatrix.M41, 3);
+    }
 }
