@@ -75,21 +75,23 @@ public sealed class MeshOrderWindowTests
 
         // One slab more each frame, as a road fills up: 600 boxes, 14,400 vertices in the end. Only the
         // frame is measured (the delegate is made once: the world's Invoke of an action wraps it anew).
+        // A slab drawn for the first time gets its own small record of its placed vertices (a few
+        // hundred bytes); a frame that allocates more than that has remade the batch's buffers.
         Func<bool> draw = () =>
         {
             renderer.RunFrame(world);
             return true;
         };
-        int allocatingFrames = 0;
+        int reallocatingFrames = 0;
         for (int i = 0; i < 600; i++)
         {
             world.Invoke(() => Box(world, "Slab", new Vector3((i % 6) - 2.5f, 0f, i / 6), new Vector3(0.9f, 0.3f, 0.9f), new Color(0.8f, 0.4f, 0.9f, 1f)));
             long before = GC.GetAllocatedBytesForCurrentThread();
             world.Invoke(draw);
-            allocatingFrames += GC.GetAllocatedBytesForCurrentThread() > before ? 1 : 0;
+            reallocatingFrames += GC.GetAllocatedBytesForCurrentThread() - before > 2048 ? 1 : 0;
         }
 
-        Assert.InRange(allocatingFrames, 1, 40);
+        Assert.InRange(reallocatingFrames, 1, 40);
 
         long steady = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 60; frame++)
