@@ -93,13 +93,21 @@ public sealed class MeshOrderWindowTests
 
         Assert.InRange(reallocatingFrames, 1, 40);
 
-        long steady = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 60; frame++)
+        // The least of three windows: the runtime may allocate once on this thread (a method compiled
+        // again, a type loaded), which a frame that allocates shows in every window.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            world.Invoke(draw);
+            long steady = GC.GetAllocatedBytesForCurrentThread();
+            for (int frame = 0; frame < 60; frame++)
+            {
+                world.Invoke(draw);
+            }
+
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - steady);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - steady);
+        Assert.Equal(0, least);
     }
 
     private static void Box(World world, string name, Vector3 position, Vector3 size, Color color)
