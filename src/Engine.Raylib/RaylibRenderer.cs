@@ -283,6 +283,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             var model = r.mesh == PrimitiveMesh.Cylinder
                 ? RaylibConvert.ToRaylibRowModel(_cylinderOffset, localToWorld)
                 : RaylibConvert.ToRaylibRowModel(localToWorld);
+            var copy = r.drawCopy ??= new MeshCopy();
             if (color.ToBytes().a == 255 && (!hasGradient || gradient.ToBytes().a == 255))
             {
                 if (opaque == _pending.Length)
@@ -292,14 +293,14 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
                     Array.Resize(ref _pendingOrder, 2 * opaque);
                 }
 
-                _pending[opaque] = new PendingCopy(_shapes[(int)r.mesh], model, color, gradient, hasGradient, r.drawCopy ??= new MeshCopy());
+                _pending[opaque] = new PendingCopy(_shapes[(int)r.mesh], model, color, gradient, hasGradient, copy);
                 _pendingDepth[opaque] = SortKey(Vector3.Dot(new Vector3(localToWorld.M41, localToWorld.M42, localToWorld.M43) - eyePosition, eyeForward), opaque);
                 _pendingOrder[opaque] = opaque;
                 opaque++;
             }
             else
             {
-                _translucent.Add(_shapes[(int)r.mesh], model, color, gradient, hasGradient, r.drawCopy ??= new MeshCopy());
+                _translucent.Add(_shapes[(int)r.mesh], model, color, gradient, hasGradient, copy);
             }
         }
 
