@@ -27,9 +27,11 @@ public sealed class SteadyPlayAllocationTests
         int atLoad = RoadObjects(run);
         Assert.True(test.host.StepUntil(() => run.result is not null, limit), name);
 
-        // Each replay lays its own road: a cost of the frame step shows in every one.
+        // Each replay lays its own road: a cost of the frame step shows in every one, while the runtime's
+        // own one-off allocations on this thread (code compiled again while a busy machine delays its
+        // tiering) land in a few of them.
         long least = long.MaxValue;
-        for (int replay = 0; replay < 3; replay++)
+        for (int replay = 0; replay < 5; replay++)
         {
             test.host.Step(120);
             test.world.Invoke(run.Start);
