@@ -41,7 +41,8 @@ public sealed class RaylibHostOptions
 /// <summary>
 /// Runs a world in a resizable raylib window: opens it at the 9:16 size that fits the monitor's work
 /// area, polls the mouse (with GLFW's button events queued, so a click within one frame still counts),
-/// steps the world once a frame (the renderer draws in its render phase), raises application pause on
+/// steps the world once a frame (the renderer draws in its render phase; when frames follow each other
+/// without waiting, each is presented as the next is drawn: <see cref="FramePacing"/>), raises application pause on
 /// minimise, focus loss and close, ends when the world asks to quit (pausing it first, as a close
 /// does), and writes a screenshot of the last frame when asked.
 /// <see cref="Dispose"/> frees the GPU and audio resources, then closes the window and the audio device.
@@ -300,6 +301,8 @@ public sealed class RaylibHost : IDisposable
             StepFrame();
         }
 
+        renderer.PresentPending();
+
         if (renderer.screenshotError is not null)
         {
             throw new IOException(renderer.screenshotError);
@@ -374,8 +377,15 @@ public sealed class RaylibHost : IDisposable
         float measured = _lastFrameStart == 0 ? GetFrameTime() : (float)System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameStart, start).TotalSeconds;
         _lastFrameStart = start;
         float dt = _options.fixedDelta ?? Math.Min(measured, MaxMeasuredDelta);
+        renderer.renderAhead = FramePacing.RenderAhead(renderer.renderAhead, measured, _targetFps);
         _world.Step(dt);
         framesRun++;
+
+        // A frame left waiting to be presented did not read the input, as presenting does.
+        if (renderer.framePending)
+        {
+            PollInputEvents();
+        }
 
         // An undrawn frame is paced to the frame rate here, as presenting it would have been.
         if (renderer.lastFrameSkipped && _targetFps > 0)

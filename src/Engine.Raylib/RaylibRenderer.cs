@@ -12,6 +12,8 @@ namespace Zarvell.Engine.Raylib;
 /// ones blended over them), then the flat effects, then every screen
 /// label, then the canvas toolkit's draw list, then (when asked) a screenshot of the finished frame. A
 /// screen of canvas UI alone that would draw what the window shows already is not drawn again (<see cref="StillFrame"/>).
+/// With <see cref="renderAhead"/> a drawn frame is presented only when the next one is about to be drawn,
+/// after that frame's update and the merging of its meshes, which then overlap the rasterizing.
 /// GPU resources are made by <see cref="Load"/> (the window must be open) and freed by <see cref="Dispose"/>.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
@@ -44,6 +46,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     private bool _ownsFont;
     private bool _loaded;
     private string? _screenshotPath;
+    private delegate* unmanaged[Cdecl]<void> _flush;
 
     private int _locViewPos;
     private int _locFogColor;
@@ -83,6 +86,21 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// (a screen of canvas UI at rest); its host then paces that frame itself.
     /// </summary>
     public bool lastFrameSkipped { get; private set; }
+
+    /// <summary>
+    /// Whether a drawn frame is handed to the driver without being presented: it is presented at the start
+    /// of the next frame's drawing, so that the next frame's update and the merging of its meshes run
+    /// while a CPU rasterizer (which starts only when a frame is flushed) draws this one. It costs the
+    /// time of that work in latency, so the host asks for it only when frames follow each other without
+    /// waiting (<see cref="FramePacing"/>). No effect where OpenGL's flush is not found.
+    /// </summary>
+    public bool renderAhead { get; set; }
+
+    /// <summary>
+    /// A drawn frame waits to be presented (<see cref="renderAhead"/>). The window's input was not read
+    /// after it, as presenting reads it: the host reads it before the next frame.
+    /// </summary>
+    public bool framePending { get; private set; }
 
     /// <summary>The longest time a still screen goes undrawn (tests make it long, so that only changes draw).</summary>
     internal double stillRefreshSeconds
@@ -127,6 +145,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
 
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
+        _flush = GlFlush.TryLoad();
 
         FindFont();
         _ui = new RaylibUiRenderer(_log, UiFontLibrary.CreateSystem(_log, shippedFonts));
@@ -159,8 +178,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         bool uiOnly = camera is null && !HasLabels(world);
         if (uiOnly && _screenshotPath is null && !IsWindowResized() && _still.IsUnchanged(canvas.drawList, 0, width, height, atlasVersion))
         {
-            // The window shows this very frame already: only the input is read, as presenting it would.
+            // The window shows this very frame already (once a frame waiting is presented): only the
+            // input is read, as presenting it would.
             lastFrameSkipped = true;
+            PresentPending();
             PollInputEvents();
             return;
         }
@@ -175,6 +196,13 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
             _still.Forget();
         }
 
+        // The meshes are merged before the frame waiting is presented: the rasterizer is still drawing it.
+        if (camera is not null)
+        {
+            MergeMeshes(world, camera.transform);
+        }
+
+        PresentPending();
         BeginDrawing();
         try
         {
@@ -205,7 +233,26 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
         finally
         {
-            EndDrawing();
+            if (renderAhead && _flush is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                _flush();
+                framePending = true;
+            }
+            else
+            {
+                EndDrawing();
+            }
+        }
+    }
+
+    /// <summary>Presents the frame waiting, if any (<see cref="renderAhead"/>); the host calls it once its last frame is drawn.</summary>
+    public void PresentPending()
+    {
+        if (framePending)
+        {
+            framePending = false;
+            SwapScreenBuffer();
         }
     }
 
@@ -239,7 +286,7 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         BeginMode3D(view);
         try
         {
-            DrawMeshes(world, t);
+            DrawMergedMeshes();
 
             _effects ??= new RaylibEffectsDrawer(t => _ui?.TextureOf(t) ?? 0u);
             _effects.Draw(world, t.position);
@@ -253,8 +300,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     // Every visible mesh renderer, merged into two batches drawn in one call a segment each: the opaque
     // ones first, nearest first and without blending (a software rasterizer then skips what they hide
     // and writes colours without reading them back), then the translucent ones in registry order,
-    // blended over everything opaque.
-    private void DrawMeshes(World world, Transform eye)
+    // blended over everything opaque. Merging is CPU work only; the draws follow in DrawMergedMeshes.
+    private void MergeMeshes(World world, Transform eye)
     {
         _opaque.Clear();
         _translucent.Clear();
@@ -312,6 +359,10 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         }
 
         Array.Clear(_pending, 0, opaque);
+    }
+
+    private void DrawMergedMeshes()
+    {
         _batchMeshNext = (_batchMeshNext + 1) % _opaqueMeshes.Length;
         if (_opaque.vertexCount > 0)
         {

@@ -69,8 +69,12 @@ public sealed class WindowHostTests
         }
     }
 
-    [SkippableFact]
-    public void Clicks_whose_press_and_release_come_within_one_frame_all_reach_a_button()
+    // A screen of UI alone at rest is not drawn again; a scene with a camera draws every frame, and
+    // uncapped each frame waits to be presented while the next one is made, reading the input itself.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clicks_whose_press_and_release_come_within_one_frame_all_reach_a_button(bool drawnUncapped)
     {
         Skip.IfNot(AppProcess.HasDisplay, NoDisplay);
         string? xdotool = FindProgram("xdotool");
@@ -92,6 +96,12 @@ public sealed class WindowHostTests
         int clicked = 0;
         var watch = world.Invoke(() =>
         {
+            if (drawnUncapped)
+            {
+                world.time.targetFrameRate = 0;
+                new SceneObject("Camera", world).AddComponent<Camera>();
+            }
+
             var canvasObject = SceneObject.Create<RectTransform>("Canvas", world);
             canvasObject.AddComponent<Canvas>();
             var buttonObject = SceneObject.Create<RectTransform>("Button", world);
@@ -127,6 +137,9 @@ public sealed class WindowHostTests
 
         Assert.True(watch.clicker!.ExitCode == 0, "xdotool failed: " + watch.clicker.StandardError.ReadToEnd());
         Assert.True(Clicks == clicked, $"{clicked} of {Clicks} clicks reached the button; log: {string.Join(" | ", log.entries.Select(e => e.message))}");
+        // Capped, a frame that comes late (a busy machine) may wait too.
+        Assert.True(!drawnUncapped || watch.framesLeftPending > 0, "no frame waited to be presented");
+        Assert.False(host.renderer.framePending, "the last frame was not presented");
     }
 
     private static string? FindProgram(string name) =>
@@ -151,8 +164,16 @@ public sealed class WindowHostTests
 
         public int clicksWanted { get; set; }
 
+        /// <summary>Frames that waited to be presented while the next was made.</summary>
+        public int framesLeftPending { get; private set; }
+
         protected override void Update()
         {
+            if (host!.renderer.framePending)
+            {
+                framesLeftPending++;
+            }
+
             bool done = clicker is null || clicker.HasExited;
             if (done && !_sinceDone.IsRunning)
             {
