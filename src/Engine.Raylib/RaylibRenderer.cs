@@ -102,6 +102,9 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     /// </summary>
     public bool framePending { get; private set; }
 
+    /// <summary>Whether triangles facing away are left out of the batches before the draw (tests compare the two).</summary>
+    internal bool cullsOnCpu { get; set; } = true;
+
     /// <summary>The longest time a still screen goes undrawn (tests make it long, so that only changes draw).</summary>
     internal double stillRefreshSeconds
     {
@@ -300,7 +303,8 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
     // Every visible mesh renderer, merged into two batches drawn in one call a segment each: the opaque
     // ones first, nearest first and without blending (a software rasterizer then skips what they hide
     // and writes colours without reading them back), then the translucent ones in registry order,
-    // blended over everything opaque. Merging is CPU work only; the draws follow in DrawMergedMeshes.
+    // blended over everything opaque. Triangles the draw would cull as back faces are left out.
+    // Merging is CPU work only; the draws follow in DrawMergedMeshes.
     private void MergeMeshes(World world, Transform eye)
     {
         _opaque.Clear();
@@ -310,6 +314,21 @@ public sealed unsafe class RaylibRenderer : IFrameSystem, IDisposable
         var ambientLight = new Vector3(ambient.r, ambient.g, ambient.b);
         _opaque.SetLight(light, _lightColor, ambientLight);
         _translucent.SetLight(light, _lightColor, ambientLight);
+        if (cullsOnCpu)
+        {
+            // The draw culls back faces after the shader's bend: the batches leave out those plainly facing away.
+            var bend = world.renderSettings.worldBend;
+            var moved = new VertexBend(bend.horizontalSize, bend.verticalSize, bend.horizontalOffset, bend.verticalOffset, bend.scale);
+            var eyeAt = RaylibConvert.ToRaylib(eye.position);
+            _opaque.SetViewpoint(eyeAt, moved);
+            _translucent.SetViewpoint(eyeAt, moved);
+        }
+        else
+        {
+            _opaque.ClearViewpoint();
+            _translucent.ClearViewpoint();
+        }
+
         var eyePosition = eye.position;
         var eyeForward = eye.forward;
         int opaque = 0;

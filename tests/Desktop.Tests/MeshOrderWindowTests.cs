@@ -6,8 +6,9 @@ using Zarvell.Engine.Raylib;
 namespace Zarvell.Desktop.Tests;
 
 /// <summary>
-/// How the renderer draws meshes: translucent ones blend over every opaque one, whatever their order; and
-/// a road that grows a copy at a time makes its buffers grow by doubling, then draws without allocating.
+/// How the renderer draws meshes: translucent ones blend over every opaque one, whatever their order;
+/// leaving out back faces before the draw changes nothing drawn; and a road that grows a copy at a time
+/// makes its buffers grow by doubling, then draws without allocating.
 /// </summary>
 /// <remarks>Raylib has one window per process: this test shares its collection with the other tests that open one here.</remarks>
 [Collection("Test collection for Zarvell.Desktop.Tests.WindowHostTests")]
@@ -108,6 +109,78 @@ public sealed class MeshOrderWindowTests
         }
 
         Assert.Equal(0, least);
+    }
+
+    [SkippableFact]
+    public void Leaving_out_the_back_faces_before_the_draw_changes_no_pixel_of_a_bent_scene()
+    {
+        Skip.IfNot(AppProcess.HasDisplay, NoDisplay);
+        string dir = Path.Combine(Path.GetTempPath(), $"zarvell-cull-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        using var loggerFactory = MemoryLoggerProvider.CreateFactory(out _);
+        using var world = new World(new WorldOptions { loggerFactory = loggerFactory });
+        using var host = new RaylibHost(world, new RaylibHostOptions { openAudio = false, msaa = false, fixedDelta = 1f / 60f, frames = 1 }, loggerFactory.CreateLogger("Window"));
+        host.Open();
+        var renderer = host.renderer;
+        world.Invoke(() =>
+        {
+            // A road seen from above and behind, bent up and to the side further ahead, with boxes turned,
+            // mirrored and see-through, balls and cylinders on both sides and under the eye.
+            var bend = world.renderSettings.worldBend;
+            (bend.horizontalSize, bend.verticalSize, bend.horizontalOffset, bend.verticalOffset, bend.scale) = (-1.5f, 0.8f, 5f, 10f, 0.002f);
+            var eye = new SceneObject("Camera", world);
+            eye.transform.position = new Vector3(0f, 5f, -8f);
+            eye.transform.localEulerAngles = new Vector3(25f, 0f, 0f);
+            eye.AddComponent<Camera>().backgroundColor = Color.black;
+            for (int i = 0; i < 48; i++)
+            {
+                float x = ((i % 6) - 2.5f) * 1.6f;
+                float z = (i / 6) * 6f;
+                var node = new SceneObject("Thing", world);
+                node.transform.position = new Vector3(x, (i % 3) - 1f, z);
+                node.transform.localEulerAngles = new Vector3(i * 17f, i * 31f, i * 7f);
+                node.transform.localScale = i % 5 == 0 ? new Vector3(-1.2f, 0.6f, 1.4f) : new Vector3(1f, 0.5f + (i % 4 * 0.4f), 1.3f);
+                var mesh = node.AddComponent<MeshRenderer>();
+                mesh.mesh = (PrimitiveMesh)(i % 4);
+                mesh.color = new Color(0.3f + (i % 7 * 0.1f), 0.9f - (i % 5 * 0.15f), 0.5f, i % 9 == 0 ? 0.5f : 1f);
+            }
+        });
+
+        try
+        {
+            Screenshot Draw(bool culls, string name)
+            {
+                renderer.cullsOnCpu = culls;
+                string shot = Path.Combine(dir, name);
+                renderer.RequestScreenshot(shot);
+                world.Invoke(() =>
+                {
+                    renderer.RunFrame(world);
+                    return true;
+                });
+                return Screenshot.Load(shot);
+            }
+
+            var all = Draw(false, "all.png");
+            var facing = Draw(true, "facing.png");
+            int differing = 0;
+            int lit = 0;
+            for (int y = 0; y < all.height; y++)
+            {
+                for (int x = 0; x < all.width; x++)
+                {
+                    differing += all[x, y].Equals(facing[x, y]) ? 0 : 1;
+                    lit += all[x, y].R + all[x, y].G > 0 ? 1 : 0;
+                }
+            }
+
+            Assert.True(lit > all.width * all.height / 10, $"only {lit} pixels show anything");
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static void Box(World world, string name, Vector3 position, Vector3 size, Color color)

@@ -100,13 +100,23 @@ public sealed class MeshShape
 /// segment past <see cref="MeshShape.MaxVertices"/> vertices starts a new one, and each segment is one draw.
 /// Per vertex: position (three floats) and colour (four bytes). The arrays only grow (doubling), so a
 /// batch refilled every frame allocates nothing once it has room.
+/// With a viewpoint (<see cref="SetViewpoint"/>), triangles that plainly face away from it are left out
+/// of the indices, as the draw's back-face culling would drop them, so that the draw never handles them.
 /// </summary>
 public sealed class MeshBatch
 {
+    // A triangle is left out only when the eye is behind its plane by more than this share of the
+    // distance: nearly edge-on ones are left to the draw, whose own arithmetic decides them.
+    private const float BackFaceMargin = 1e-3f;
+
     private readonly List<Segment> _segments = [];
     private Vector3 _towardLight;
     private Vector3 _lightColor;
     private Vector3 _ambient = Vector3.One;
+    private bool _culling;
+    private Vector3 _eye;
+    private VertexBend _bend;
+    private Vector3[] _moved = new Vector3[64];
 
     public MeshBatch(int initialVertices = 4096)
     {
@@ -147,6 +157,21 @@ public sealed class MeshBatch
         _lightColor = color;
         _ambient = ambient;
     }
+
+    /// <summary>
+    /// Leaves out, from the copies added from now on, the triangles that face away from
+    /// <paramref name="eye"/> once the draw has moved their vertices by <paramref name="bend"/>: those the
+    /// draw culls as back faces (it shows a triangle whose vertices it sees counter-clockwise).
+    /// </summary>
+    public void SetViewpoint(Vector3 eye, VertexBend bend)
+    {
+        _culling = true;
+        _eye = eye;
+        _bend = bend;
+    }
+
+    /// <summary>Keeps every triangle again (a new batch does).</summary>
+    public void ClearViewpoint() => _culling = false;
 
     public void Clear()
     {
@@ -200,17 +225,63 @@ public sealed class MeshBatch
             copy?.Remember(shape, model, low, high, _towardLight, _lightColor, _ambient, positions, colors, vertexCount);
         }
 
-        var si = shape.indices;
+        int k = _culling ? AddFacing(shape.indices, n, baseVertex) : AddAll(shape.indices, baseVertex);
+        vertexCount += n;
+        _segments[^1] = segment with { vertexCount = segment.vertexCount + n, indexCount = segment.indexCount + (k - indexCount) };
+        indexCount = k;
+    }
+
+    // Writes the shape's indices from indexCount on; returns where they end.
+    private int AddAll(ushort[] shapeIndices, int baseVertex)
+    {
         var idx = indices;
         int k = indexCount;
-        for (int i = 0; i < m; i++, k++)
+        for (int i = 0; i < shapeIndices.Length; i++, k++)
         {
-            idx[k] = (ushort)(si[i] + baseVertex);
+            idx[k] = (ushort)(shapeIndices[i] + baseVertex);
         }
 
-        vertexCount += n;
-        indexCount = k;
-        _segments[^1] = segment with { vertexCount = segment.vertexCount + n, indexCount = segment.indexCount + m };
+        return k;
+    }
+
+    // As AddAll, for the triangles that do not plainly face away from the eye, judged on the copy's n
+    // vertices (just written from vertexCount on) where the draw will move them.
+    private int AddFacing(ushort[] shapeIndices, int n, int baseVertex)
+    {
+        if (_moved.Length < n)
+        {
+            _moved = new Vector3[Math.Max(n, 2 * _moved.Length)];
+        }
+
+        var moved = _moved;
+        var pos = positions;
+        for (int i = 0, p = 3 * vertexCount; i < n; i++, p += 3)
+        {
+            moved[i] = _bend.Apply(new Vector3(pos[p], pos[p + 1], pos[p + 2]), _eye.Z);
+        }
+
+        var idx = indices;
+        int k = indexCount;
+        for (int t = 0; t + 2 < shapeIndices.Length; t += 3)
+        {
+            int a = shapeIndices[t];
+            int b = shapeIndices[t + 1];
+            int c = shapeIndices[t + 2];
+            var toEye = _eye - moved[a];
+            var normal = Vector3.Cross(moved[b] - moved[a], moved[c] - moved[a]);
+            float facing = Vector3.Dot(normal, toEye);
+            if (facing < 0f && facing * facing > BackFaceMargin * BackFaceMargin * normal.LengthSquared() * toEye.LengthSquared())
+            {
+                continue;
+            }
+
+            idx[k] = (ushort)(a + baseVertex);
+            idx[k + 1] = (ushort)(b + baseVertex);
+            idx[k + 2] = (ushort)(c + baseVertex);
+            k += 3;
+        }
+
+        return k;
     }
 
     // Writes the shape's vertices, placed by the model and coloured and lit, from vertexCount on.
@@ -280,6 +351,24 @@ public sealed class MeshBatch
         capacity = vertices;
         positions = new float[3 * vertices];
         colors = new byte[4 * vertices];
+    }
+}
+
+/// <summary>
+/// How the draw moves every vertex (the world bend, in the space the batch places into): a vertex
+/// <c>d</c> units ahead of the eye along -z is pushed along x by <see cref="x"/> times the square of how
+/// far <c>d</c> is past <see cref="startX"/>, and along y likewise, both times <see cref="scale"/>.
+/// The default moves nothing.
+/// </summary>
+public readonly record struct VertexBend(float x, float y, float startX, float startY, float scale)
+{
+    /// <summary><paramref name="p"/> where the draw puts it, seen from an eye at depth <paramref name="eyeZ"/>.</summary>
+    public Vector3 Apply(Vector3 p, float eyeZ)
+    {
+        float along = eyeZ - p.Z;
+        float aheadX = MathF.Max(0f, along - startX);
+        float aheadY = MathF.Max(0f, along - startY);
+        return new Vector3(p.X + (x * aheadX * aheadX * scale), p.Y + (y * aheadY * aheadY * scale), p.Z);
     }
 }
 

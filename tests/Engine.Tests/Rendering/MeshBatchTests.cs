@@ -14,6 +14,105 @@ public class MeshBatchTests
 
     private static byte[] ColorOf(MeshBatch b, int v) => b.colors[(4 * v)..((4 * v) + 4)];
 
+    // A unit box centred on the origin, each face wound counter-clockwise seen from outside.
+    private static MeshShape UnitBox()
+    {
+        (Vector3 n, Vector3 u, Vector3 v)[] faces =
+        [
+            (Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX),
+        ];
+        var positions = new List<float>();
+        var normals = new List<float>();
+        var indices = new List<ushort>();
+        foreach (var (n, u, v) in faces)
+        {
+            int first = positions.Count / 3;
+            foreach (var corner in new[] { -u - v, u - v, u + v, -u + v })
+            {
+                var p = (n + corner) * 0.5f;
+                positions.AddRange([p.X, p.Y, p.Z]);
+                normals.AddRange([n.X, n.Y, n.Z]);
+            }
+
+            indices.AddRange([(ushort)first, (ushort)(first + 1), (ushort)(first + 2), (ushort)first, (ushort)(first + 2), (ushort)(first + 3)]);
+        }
+
+        return MeshShape.FromArrays([.. positions], [.. normals], [.. indices]);
+    }
+
+    public static TheoryData<string, Matrix4x4, Vector3, int> Viewpoints => new()
+    {
+        { "three faces seen from a corner", Matrix4x4.Identity, new Vector3(3f, 4f, 5f), 6 },
+        { "one face seen head on", Matrix4x4.Identity, new Vector3(0f, 0f, 5f), 2 },
+        { "one face seen from slightly aside", Matrix4x4.Identity, new Vector3(0.2f, 0.1f, 5f), 2 },
+        { "from inside every face faces away", Matrix4x4.Identity, Vector3.Zero, 0 },
+        { "turned and moved", Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateTranslation(2f, 0f, -3f), new Vector3(2f, 6f, -3f), 2 },
+        { "mirrored: its windings turn, as the draw sees them", Matrix4x4.CreateScale(-1f, 1f, 1f), new Vector3(3f, 4f, 5f), 6 },
+    };
+
+    // Each triangle of the batch's one copy faces the eye (kept) or away from it (left out), once moved by the bend.
+    private static void AssertKeptExactlyTheFacing(MeshBatch batch, MeshShape shape, Vector3 eye, VertexBend bend, string how)
+    {
+        var kept = new HashSet<(int, int, int)>();
+        for (int i = 0; i < batch.indexCount; i += 3)
+        {
+            kept.Add((batch.indices[i], batch.indices[i + 1], batch.indices[i + 2]));
+        }
+
+        for (int t = 0; t < shape.indexCount; t += 3)
+        {
+            var (a, b, c) = (shape.indices[t], shape.indices[t + 1], shape.indices[t + 2]);
+            var pa = bend.Apply(Position(batch, a), eye.Z);
+            var facing = Vector3.Dot(Vector3.Cross(bend.Apply(Position(batch, b), eye.Z) - pa, bend.Apply(Position(batch, c), eye.Z) - pa), eye - pa);
+            Assert.True(kept.Contains((a, b, c)) == facing > 0f, $"{how}: triangle {a},{b},{c} faces {(facing > 0f ? "the eye" : "away")} but was {(kept.Contains((a, b, c)) ? "kept" : "left out")}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Viewpoints))]
+    public void With_a_viewpoint_the_triangles_facing_away_from_it_are_left_out(string how, Matrix4x4 model, Vector3 eye, int triangles)
+    {
+        var box = UnitBox();
+        var batch = new MeshBatch();
+        batch.SetViewpoint(eye, default);
+        batch.Add(box, model, Color.white, Color.clear, useGradient: false);
+
+        Assert.Equal(24, batch.vertexCount);
+        Assert.True(triangles * 3 == batch.indexCount, $"{how}: {batch.indexCount / 3} triangles kept, expected {triangles}");
+        Assert.Equal(batch.indexCount, batch.GetSegment(0).indexCount);
+        AssertKeptExactlyTheFacing(batch, box, eye, default, how);
+
+        // Without a viewpoint every triangle is kept again.
+        batch.Clear();
+        batch.ClearViewpoint();
+        batch.Add(box, model, Color.white, Color.clear, useGradient: false);
+        Assert.Equal(36, batch.indexCount);
+    }
+
+    [Fact]
+    public void Facing_is_judged_where_the_bend_moves_the_vertices()
+    {
+        // Far ahead of the eye, a box bent well to the left shows the eye its right side.
+        var box = UnitBox();
+        var eye = Vector3.Zero;
+        var model = Matrix4x4.CreateTranslation(0f, 0f, -50f);
+        var bend = new VertexBend(x: -1.2f, y: 0f, startX: 0f, startY: 0f, scale: 0.001f);
+        Assert.True(bend.Apply(new Vector3(0f, 0f, -50f), eye.Z).X < -2.5f);
+
+        var straight = new MeshBatch();
+        straight.SetViewpoint(eye, default);
+        straight.Add(box, model, Color.white, Color.clear, useGradient: false);
+        var bent = new MeshBatch();
+        bent.SetViewpoint(eye, bend);
+        bent.Add(box, model, Color.white, Color.clear, useGradient: false);
+
+        Assert.Equal(6, straight.indexCount);
+        Assert.Equal(12, bent.indexCount);
+        AssertKeptExactlyTheFacing(bent, box, eye, bend, "bent");
+    }
+
     [Fact]
     public void Shared_vertices_are_kept_once_and_heights_are_clamped_to_the_unit_range()
     {
