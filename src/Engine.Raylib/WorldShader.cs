@@ -22,7 +22,8 @@ internal static class WorldShader
 
         // World bend: geometry further ahead of the camera (along the road, which is raylib's -z)
         // than bendStartX / bendStartY is pushed sideways / up by bendX / bendY times the squared
-        // distance past that start, times bendScale. Zero sizes mean no bend.
+        // distance past that start, times bendScale. Zero sizes mean no bend. VertexBend works out the
+        // same on the CPU to leave out back faces before the draw: change the two together.
         uniform float bendX;
         uniform float bendY;
         uniform float bendStartX;

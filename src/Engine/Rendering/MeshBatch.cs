@@ -358,7 +358,7 @@ public sealed class MeshBatch
 /// How the draw moves every vertex (the world bend, in the space the batch places into): a vertex
 /// <c>d</c> units ahead of the eye along -z is pushed along x by <see cref="x"/> times the square of how
 /// far <c>d</c> is past <see cref="startX"/>, and along y likewise, both times <see cref="scale"/>.
-/// The default moves nothing.
+/// The default moves nothing. It must match the world shader's bend, which moves the vertices drawn.
 /// </summary>
 public readonly record struct VertexBend(float x, float y, float startX, float startY, float scale)
 {
